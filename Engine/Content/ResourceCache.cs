@@ -1,0 +1,464 @@
+using System.Collections;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Orvex.Engine;
+
+/// <summary>
+/// Loads content by resource path ("Maps/Map0", "Sounds/Effects/Hit"), one shared instance per path:
+/// templates and data assets from JSON, textures and sprites from PNG, clips from WAV or OGG, fonts
+/// from TTF, text from any file. Releases what nothing in the scene references any more.
+/// </summary>
+public sealed class ResourceCache
+{
+    private enum Kind
+    {
+        Template,
+        Data,
+        Texture,
+        Sprite,
+        Audio,
+        Font,
+        Text,
+    }
+
+    private static readonly string[] _imageExt = { ".png", ".jpg", ".jpeg" };
+    private static readonly string[] _audioExt = { ".wav", ".ogg", ".mp3" };
+    private static readonly string[] _fontExt = { ".ttf", ".otf" };
+    private static readonly string[] _jsonExt = { ".json" };
+    private static readonly string[] _textExt = { ".json", ".txt", ".csv", ".md" };
+
+    private readonly object _lock = new();
+    private readonly Dictionary<string, object> _entries = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
+
+    public ResourceCache(string root)
+    {
+        this.root = Path.GetFullPath(root);
+    }
+
+    /// <summary>The folder resource paths are relative to.</summary>
+    public string root { get; }
+
+    public int loadedCount
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _entries.Count;
+            }
+        }
+    }
+
+    /// <summary>The game's resource folder: Resources beside the executable, or Src/Resources of the source tree.</summary>
+    public static string DefaultRoot()
+    {
+        string beside = Path.Combine(AppContext.BaseDirectory, "Resources");
+        if (Directory.Exists(beside))
+        {
+            return beside;
+        }
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            string candidate = Path.Combine(d.FullName, "Src", "Resources");
+            if (Directory.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+        return beside;
+    }
+
+    public T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;
+
+    /// <summary>The asset or template of that type at the path, or null when there is none.</summary>
+    public object? Load(string path, Type type)
+    {
+        if (typeof(EngineObject).IsAssignableFrom(type))
+        {
+            SceneObject? root = LoadTemplateRoot(path);
+            if (root == null)
+            {
+                return null;
+            }
+            if (type == typeof(SceneObject))
+            {
+                return root;
+            }
+            if (type == typeof(Transform))
+            {
+                return root.transform;
+            }
+            return root.GetComponent(type);
+        }
+        Kind kind = KindFor(type);
+        string? file = FindFile(path, kind);
+        if (file == null)
+        {
+            return null;
+        }
+        object? loaded = GetOrLoad(path, kind, file, type);
+        return loaded != null && type.IsInstanceOfType(loaded) ? loaded : null;
+    }
+
+    /// <summary>The root of the template at the path (never live; Instantiate copies it), or null.</summary>
+    public SceneObject? LoadTemplateRoot(string path)
+    {
+        string? file = FindFile(path, Kind.Template);
+        return file == null ? null : GetOrLoad(path, Kind.Template, file, typeof(SceneObject)) as SceneObject;
+    }
+
+    /// <summary>Every resource of that type under a folder (subfolders included), ordered by path.</summary>
+    public List<T> LoadAll<T>(string folder) where T : class
+    {
+        var result = new List<T>();
+        string dir = Path.Combine(root, folder);
+        if (!Directory.Exists(dir))
+        {
+            return result;
+        }
+        bool wantsTemplate = typeof(EngineObject).IsAssignableFrom(typeof(T));
+        Kind kind = wantsTemplate ? Kind.Template : KindFor(typeof(T));
+        string[] exts = ExtensionsFor(kind);
+        var paths = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (string file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+        {
+            string ext = Path.GetExtension(file).ToLowerInvariant();
+            if (!exts.Contains(ext))
+            {
+                continue;
+            }
+            string rel = Path.GetRelativePath(root, file).Replace('\\', '/');
+            paths.Add(rel[..^ext.Length]);
+        }
+        foreach (string path in paths)
+        {
+            if (kind is Kind.Template or Kind.Data && !IsJsonOfKind(path, kind))
+            {
+                continue;
+            }
+            if (Load<T>(path) is T t)
+            {
+                result.Add(t);
+            }
+        }
+        return result;
+    }
+
+    /// <summary>Loads a scene file into a world: every root is added in file order and activated.</summary>
+    public List<SceneObject> LoadScene(World world, string path)
+    {
+        string file = FindFile(path, Kind.Template) ?? throw new ContentException(path, "$", "scene file not found");
+        using JsonDocument doc = ContentLoader.Parse(file, File.ReadAllText(file));
+        World? previous = World.currentOrNull;
+        world.MakeCurrent();
+        List<SceneObject> roots = ContentLoader.LoadScene(this, file, doc.RootElement, world);
+        foreach (SceneObject r in roots)
+        {
+            world.Attach(r, null);
+        }
+        if (previous != null && previous != world)
+        {
+            previous.MakeCurrent();
+        }
+        return roots;
+    }
+
+    /// <summary>Releases every cached resource that no object of the world reaches any more; returns how many.</summary>
+    public int UnloadUnused(World world)
+    {
+        var reached = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        var stack = new Stack<object>();
+        world.ForEachObject(o => stack.Push(o));
+        while (stack.Count > 0)
+        {
+            object o = stack.Pop();
+            if (!reached.Add(o))
+            {
+                continue;
+            }
+            Walk(o, stack);
+        }
+        var released = new List<object>();
+        lock (_lock)
+        {
+            foreach ((string key, object value) in _entries.ToList())
+            {
+                if (!reached.Contains(value))
+                {
+                    _entries.Remove(key);
+                    released.Add(value);
+                }
+            }
+        }
+        foreach (object r in released)
+        {
+            if (r is Asset a)
+            {
+                a.OnUnload();
+            }
+        }
+        return released.Count;
+    }
+
+    private static void Walk(object o, Stack<object> stack)
+    {
+        switch (o)
+        {
+            case SceneObject so:
+                foreach (Component c in so.components)
+                {
+                    stack.Push(c);
+                }
+                foreach (Transform t in so.transform.children)
+                {
+                    stack.Push(t.sceneObject);
+                }
+                return;
+            case Transform tr:
+                stack.Push(tr.sceneObject);
+                return;
+            case string:
+                return;
+            case IEnumerable e when o is not Asset:
+                foreach (object? item in e)
+                {
+                    if (item != null && Walkable(item.GetType()))
+                    {
+                        stack.Push(item);
+                    }
+                    if (item is DictionaryEntry de && de.Value != null && Walkable(de.Value.GetType()))
+                    {
+                        stack.Push(de.Value);
+                    }
+                }
+                if (o is IDictionary d)
+                {
+                    foreach (object? v in d.Values)
+                    {
+                        if (v != null && Walkable(v.GetType()))
+                        {
+                            stack.Push(v);
+                        }
+                    }
+                }
+                return;
+        }
+        for (Type? t = o.GetType(); t != null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string))
+                {
+                    continue;
+                }
+                object? v = f.GetValue(o);
+                if (v != null && Walkable(v.GetType()))
+                {
+                    stack.Push(v);
+                }
+            }
+        }
+    }
+
+    /// <summary>Game and engine objects, assets and collections lead to resources; framework internals never do.</summary>
+    private static bool Walkable(Type t)
+    {
+        if (t.IsPrimitive || t.IsEnum || t == typeof(string) || typeof(Delegate).IsAssignableFrom(t) || t == typeof(World) || typeof(IPlatform).IsAssignableFrom(t))
+        {
+            return false;
+        }
+        if (t.IsArray || typeof(EngineObject).IsAssignableFrom(t) || typeof(Asset).IsAssignableFrom(t))
+        {
+            return true;
+        }
+        if (t.IsGenericType && t.Namespace == "System.Collections.Generic")
+        {
+            return true;
+        }
+        string? asm = t.Assembly.GetName().Name;
+        string engine = typeof(ResourceCache).Assembly.GetName().Name!;
+        return asm == engine || t.Assembly.GetReferencedAssemblies().Any(r => r.Name == engine);
+    }
+
+    private object? GetOrLoad(string path, Kind kind, string file, Type requested)
+    {
+        string key = kind + ":" + path;
+        lock (_lock)
+        {
+            if (_entries.TryGetValue(key, out object? cached))
+            {
+                return cached;
+            }
+            if (!_loading.Add(key))
+            {
+                throw new ContentException(file, "$", $"circular reference: \"{path}\" refers back to itself while loading");
+            }
+        }
+        try
+        {
+            object? value = LoadFile(path, kind, file, requested);
+            if (value != null)
+            {
+                lock (_lock)
+                {
+                    _entries[key] = value;
+                }
+            }
+            return value;
+        }
+        finally
+        {
+            lock (_lock)
+            {
+                _loading.Remove(key);
+            }
+        }
+    }
+
+    private object? LoadFile(string path, Kind kind, string file, Type requested)
+    {
+        string name = Path.GetFileName(path);
+        switch (kind)
+        {
+            case Kind.Template:
+            {
+                using JsonDocument doc = ContentLoader.Parse(file, File.ReadAllText(file));
+                JsonElement r = doc.RootElement;
+                if (r.ValueKind == JsonValueKind.Object && r.TryGetProperty("type", out _))
+                {
+                    return null;
+                }
+                SceneObject template = ContentLoader.LoadTemplate(this, file, r);
+                return template;
+            }
+            case Kind.Data:
+            {
+                using JsonDocument doc = ContentLoader.Parse(file, File.ReadAllText(file));
+                JsonElement r = doc.RootElement;
+                if (r.ValueKind != JsonValueKind.Object || !r.TryGetProperty("type", out _))
+                {
+                    return null;
+                }
+                Type expected = typeof(Asset).IsAssignableFrom(requested) ? requested : typeof(Asset);
+                if (r.TryGetProperty("type", out JsonElement typeEl) && typeEl.ValueKind == JsonValueKind.String)
+                {
+                    Type? actual = TypeRegistry.Resolve(typeEl.GetString()!, typeof(Asset), out _);
+                    if (actual != null && !expected.IsAssignableFrom(actual))
+                    {
+                        return null;
+                    }
+                }
+                Asset asset = ContentLoader.LoadDataAsset(this, file, r, expected);
+                if (string.IsNullOrEmpty(asset.name))
+                {
+                    asset.name = name;
+                }
+                asset.resourcePath = path;
+                asset.filePath = file;
+                return asset;
+            }
+            case Kind.Texture:
+            {
+                (int w, int h) = Texture.ReadPngSize(file);
+                return new Texture { name = name, width = w, height = h, resourcePath = path, filePath = file };
+            }
+            case Kind.Sprite:
+            {
+                Texture texture = (Texture)GetOrLoad(path, Kind.Texture, file, typeof(Texture))!;
+                return new Sprite
+                {
+                    name = name,
+                    texture = texture,
+                    rect = new System.Numerics.Vector4(0, 0, texture.width, texture.height),
+                    resourcePath = path,
+                    filePath = file,
+                };
+            }
+            case Kind.Audio:
+            {
+                var clip = new AudioClip { name = name, resourcePath = path, filePath = file };
+                if (AudioClip.TryReadWav(file, out float length, out int channels, out int frequency))
+                {
+                    clip.length = length;
+                    clip.channels = channels;
+                    clip.frequency = frequency;
+                }
+                return clip;
+            }
+            case Kind.Font:
+                return new Font { name = name, resourcePath = path, filePath = file };
+            case Kind.Text:
+                return new TextAsset { name = name, text = File.ReadAllText(file), resourcePath = path, filePath = file };
+            default:
+                return null;
+        }
+    }
+
+    private bool IsJsonOfKind(string path, Kind kind)
+    {
+        string? file = FindFile(path, kind);
+        if (file == null)
+        {
+            return false;
+        }
+        using JsonDocument doc = ContentLoader.Parse(file, File.ReadAllText(file));
+        bool typed = doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("type", out _);
+        bool scene = doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("objects", out _);
+        return kind == Kind.Data ? typed : !typed && !scene;
+    }
+
+    private static Kind KindFor(Type type)
+    {
+        if (type == typeof(Sprite))
+        {
+            return Kind.Sprite;
+        }
+        if (typeof(Texture).IsAssignableFrom(type))
+        {
+            return Kind.Texture;
+        }
+        if (type == typeof(AudioClip))
+        {
+            return Kind.Audio;
+        }
+        if (type == typeof(Font))
+        {
+            return Kind.Font;
+        }
+        if (type == typeof(TextAsset))
+        {
+            return Kind.Text;
+        }
+        return Kind.Data;
+    }
+
+    private static string[] ExtensionsFor(Kind kind) => kind switch
+    {
+        Kind.Template or Kind.Data => _jsonExt,
+        Kind.Texture or Kind.Sprite => _imageExt,
+        Kind.Audio => _audioExt,
+        Kind.Font => _fontExt,
+        _ => _textExt,
+    };
+
+    /// <summary>The file behind a resource path, or null. Paths never leave the resource folder.</summary>
+    private string? FindFile(string path, Kind kind)
+    {
+        if (string.IsNullOrEmpty(path) || path.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(path))
+        {
+            return null;
+        }
+        string basePath = Path.Combine(root, path);
+        foreach (string ext in ExtensionsFor(kind))
+        {
+            string f = basePath + ext;
+            if (File.Exists(f))
+            {
+                return f;
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,200 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Orvex.Engine;
+
+/// <summary>
+/// Deep copy of a scene-object tree for Instantiate: every component is copied field by field (content
+/// fields only); references into the copied tree are remapped to the copies, references outside it
+/// (assets, other objects) are kept, and plain objects are copied by value.
+/// </summary>
+internal static class Cloner
+{
+    private enum Kind
+    {
+        Value,
+        EngineRef,
+        AssetRef,
+        Array,
+        List,
+        Plain,
+        Skip,
+    }
+
+    private static readonly ConcurrentDictionary<Type, Kind> _kinds = new();
+
+    public static (SceneObject root, Dictionary<object, object> map) Clone(SceneObject source, World? world)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component src, Component dst)>();
+        SceneObject root = CopyNode(source, null, world, map, pairs);
+        foreach ((Component src, Component dst) in pairs)
+        {
+            CopyFields(src, dst, map);
+        }
+        if (source.contentIds != null)
+        {
+            var ids = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+            foreach ((string id, SceneObject o) in source.contentIds)
+            {
+                if (map.TryGetValue(o, out object? copy))
+                {
+                    ids[id] = (SceneObject)copy;
+                }
+            }
+            root.contentIds = ids;
+        }
+        return (root, map);
+    }
+
+    private static SceneObject CopyNode(SceneObject src, Transform? parent, World? world, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    {
+        var dst = new SceneObject(src.name, world) { tag = src.tag, layer = src.layer };
+        dst.SetActiveRaw(src.activeSelf);
+        Transform st = src.transform;
+        Transform dt = dst.transform;
+        dt.localPosition = st.localPosition;
+        dt.localRotation = st.localRotation;
+        dt.localScale = st.localScale;
+        if (parent != null)
+        {
+            dt.AttachRaw(parent);
+        }
+        map[src] = dst;
+        map[st] = dt;
+        foreach (Component c in src._components)
+        {
+            if (c.isDestroyed)
+            {
+                continue;
+            }
+            var copy = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            copy.SetEnabledRaw(c.enabled);
+            dst.AttachComponent(copy);
+            map[c] = copy;
+            pairs.Add((c, copy));
+        }
+        foreach (Transform child in st.children)
+        {
+            if (!child.isDestroyed)
+            {
+                CopyNode(child.sceneObject, dt, world, map, pairs);
+            }
+        }
+        return dst;
+    }
+
+    private static void CopyFields(object src, object dst, Dictionary<object, object> map)
+    {
+        foreach (FieldInfo f in ContentFields.Of(src.GetType()))
+        {
+            object? v = f.GetValue(src);
+            if (v != null && KindOf(v.GetType()) == Kind.Skip)
+            {
+                continue;
+            }
+            f.SetValue(dst, CopyValue(v, map));
+        }
+    }
+
+    private static object? CopyValue(object? value, Dictionary<object, object> map)
+    {
+        if (value == null)
+        {
+            return null;
+        }
+        Type type = value.GetType();
+        switch (KindOf(type))
+        {
+            case Kind.Value:
+            case Kind.AssetRef:
+                return value;
+            case Kind.Skip:
+                return null;
+            case Kind.EngineRef:
+                return map.TryGetValue(value, out object? mapped) ? mapped : value;
+            case Kind.Array:
+            {
+                var a = (Array)value;
+                Type elem = type.GetElementType()!;
+                if (KindOf(elem) is Kind.Value && elem.IsValueType)
+                {
+                    return a.Clone();
+                }
+                var copy = Array.CreateInstance(elem, a.Length);
+                for (int i = 0; i < a.Length; i++)
+                {
+                    copy.SetValue(CopyValue(a.GetValue(i), map), i);
+                }
+                return copy;
+            }
+            case Kind.List:
+            {
+                var list = (IList)value;
+                var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+                foreach (object? item in list)
+                {
+                    copy.Add(CopyValue(item, map));
+                }
+                return copy;
+            }
+            case Kind.Plain:
+            {
+                if (!type.IsValueType && map.TryGetValue(value, out object? done))
+                {
+                    return done;
+                }
+                object copy = Activator.CreateInstance(type, nonPublic: true)!;
+                if (!type.IsValueType)
+                {
+                    map[value] = copy;
+                }
+                CopyFields(value, copy, map);
+                return copy;
+            }
+            default:
+                return value;
+        }
+    }
+
+    private static Kind KindOf(Type type) => _kinds.GetOrAdd(type, Classify);
+
+    private static Kind Classify(Type type)
+    {
+        if (type.IsPrimitive || type.IsEnum || type == typeof(string) || type == typeof(decimal))
+        {
+            return Kind.Value;
+        }
+        if (typeof(EngineObject).IsAssignableFrom(type))
+        {
+            return Kind.EngineRef;
+        }
+        if (typeof(Asset).IsAssignableFrom(type) || typeof(Type).IsAssignableFrom(type))
+        {
+            return Kind.AssetRef;
+        }
+        if (typeof(Delegate).IsAssignableFrom(type))
+        {
+            return Kind.Skip;
+        }
+        if (type.IsArray)
+        {
+            return Kind.Array;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            return Kind.List;
+        }
+        if (type.IsValueType)
+        {
+            return ContentFields.Of(type).Any(f => KindOf(f.FieldType) != Kind.Value) ? Kind.Plain : Kind.Value;
+        }
+        if (typeof(IEnumerable).IsAssignableFrom(type))
+        {
+            // Dictionaries and other collections are not content: the copy keeps its own.
+            return Kind.Skip;
+        }
+        return type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null ? Kind.Plain : Kind.Value;
+    }
+}

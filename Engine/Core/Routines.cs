@@ -1,0 +1,214 @@
+using System.Collections;
+
+namespace Orvex.Engine;
+
+/// <summary>Suspends a routine for a number of seconds of game time (stalls while the time scale is 0).</summary>
+public sealed class WaitForSeconds
+{
+    public WaitForSeconds(float seconds) => this.seconds = seconds;
+
+    public float seconds { get; set; }
+}
+
+/// <summary>Suspends a routine for a number of seconds of real time.</summary>
+public sealed class WaitForSecondsRealtime
+{
+    public WaitForSecondsRealtime(float seconds) => this.seconds = seconds;
+
+    public float seconds { get; set; }
+}
+
+/// <summary>Suspends a routine until the condition holds (tested once per frame).</summary>
+public sealed class WaitUntil
+{
+    public WaitUntil(Func<bool> condition) => this.condition = condition;
+
+    public Func<bool> condition { get; }
+}
+
+/// <summary>A deferred routine: a C# iterator owned by a component, advanced once per frame.</summary>
+public sealed class Routine
+{
+    internal enum WaitKind
+    {
+        NextFrame,
+        GameTime,
+        RealTime,
+        Until,
+        Other,
+    }
+
+    internal Component owner = null!;
+    internal IEnumerator body = null!;
+    internal WaitKind kind;
+    internal double resumeAt;
+    internal Func<bool>? until;
+    internal Routine? waitingOn;
+    internal int lastFrame;
+    internal bool done;
+
+    public bool isDone => done;
+
+    /// <summary>Stops the routine; it never runs further.</summary>
+    public void Stop() => done = true;
+}
+
+/// <summary>Runs the world's deferred routines (step 5 of the frame).</summary>
+public sealed class Routines
+{
+    // Waits land a hair early rather than a frame late when delays are exact multiples of the frame time.
+    private const double TIME_TOLERANCE = 1e-6;
+
+    private readonly World _world;
+    private readonly List<Routine> _running = new(64);
+    private readonly Predicate<Routine> _isDone = r => r.done;
+
+    internal Routines(World world) => _world = world;
+
+    public int count => _running.Count;
+
+    public Routine Start(Component owner, IEnumerator body)
+    {
+        var r = new Routine { owner = owner, body = body, lastFrame = _world.clock.frameCount };
+        if (!IsLive(owner))
+        {
+            Log.Warning($"A routine of {owner.GetType().Name} on \"{owner.name}\" was not started: its object is inactive or destroyed.");
+            r.done = true;
+            return r;
+        }
+        Advance(r);
+        if (!r.done)
+        {
+            _running.Add(r);
+        }
+        return r;
+    }
+
+    public void StopAll(Component owner)
+    {
+        for (int i = 0; i < _running.Count; i++)
+        {
+            if (_running[i].owner == owner)
+            {
+                _running[i].done = true;
+            }
+        }
+    }
+
+    internal void StopAllOf(SceneObject obj)
+    {
+        for (int i = 0; i < _running.Count; i++)
+        {
+            if (_running[i].owner.sceneObject == obj)
+            {
+                _running[i].done = true;
+            }
+        }
+    }
+
+    internal void Tick()
+    {
+        Clock clock = _world.clock;
+        int frame = clock.frameCount;
+        int n = _running.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Routine r = _running[i];
+            if (r.done)
+            {
+                continue;
+            }
+            if (!IsLive(r.owner))
+            {
+                r.done = true;
+                continue;
+            }
+            if (r.lastFrame == frame)
+            {
+                continue;
+            }
+            bool ready = r.kind switch
+            {
+                Routine.WaitKind.NextFrame => true,
+                Routine.WaitKind.GameTime => clock.gameTime + TIME_TOLERANCE >= r.resumeAt,
+                Routine.WaitKind.RealTime => clock.realTime + TIME_TOLERANCE >= r.resumeAt,
+                Routine.WaitKind.Until => Evaluate(r),
+                _ => r.waitingOn == null || r.waitingOn.done,
+            };
+            if (ready)
+            {
+                Advance(r);
+            }
+        }
+        _running.RemoveAll(_isDone);
+    }
+
+    private bool Evaluate(Routine r)
+    {
+        try
+        {
+            return r.until!();
+        }
+        catch (Exception e) when (!_world.rethrowExceptions)
+        {
+            Log.Error($"Exception in a routine condition of {r.owner.GetType().Name} on \"{r.owner.name}\": {e}");
+            r.done = true;
+            return false;
+        }
+    }
+
+    private void Advance(Routine r)
+    {
+        Clock clock = _world.clock;
+        bool more;
+        try
+        {
+            more = r.body.MoveNext();
+        }
+        catch (Exception e) when (!_world.rethrowExceptions)
+        {
+            Log.Error($"Exception in a routine of {r.owner.GetType().Name} on \"{r.owner.name}\": {e}");
+            r.done = true;
+            return;
+        }
+        if (!more || r.done)
+        {
+            r.done = true;
+            return;
+        }
+        r.lastFrame = clock.frameCount;
+        r.waitingOn = null;
+        r.until = null;
+        switch (r.body.Current)
+        {
+            case null:
+                r.kind = Routine.WaitKind.NextFrame;
+                break;
+            case WaitForSeconds w:
+                r.kind = Routine.WaitKind.GameTime;
+                r.resumeAt = clock.gameTime + w.seconds;
+                break;
+            case WaitForSecondsRealtime w:
+                r.kind = Routine.WaitKind.RealTime;
+                r.resumeAt = clock.realTime + w.seconds;
+                break;
+            case WaitUntil w:
+                r.kind = Routine.WaitKind.Until;
+                r.until = w.condition;
+                break;
+            case Routine other:
+                r.kind = Routine.WaitKind.Other;
+                r.waitingOn = other;
+                break;
+            case IEnumerator nested:
+                r.kind = Routine.WaitKind.Other;
+                r.waitingOn = Start(r.owner, nested);
+                break;
+            default:
+                r.kind = Routine.WaitKind.NextFrame;
+                break;
+        }
+    }
+
+    private static bool IsLive(Component owner) => !owner.isDestroyed && owner.sceneObject.activeInHierarchy;
+}

@@ -1,0 +1,27 @@
+using System.Numerics;
+
+namespace Orvex.Engine;
+
+public enum PointerPhase
+{
+    Down = 0,
+    Move = 1,
+    Up = 2,
+}
+
+/// <summary>One pointer notification, in screen pixels with the origin at the bottom-left.</summary>
+public readonly record struct PointerEvent(PointerPhase phase, Vector2 position, int pointerId = 0);
+
+/// <summary>What the platform reported for the current frame; refilled by each poll.</summary>
+public sealed class InputQueue
+{
+    public readonly List<PointerEvent> pointerEvents = new(16);
+
+    public void Clear() => pointerEvents.Clear();
+}
+
+/// <summary>The platform's input: fills the frame's queue at the start of every frame.</summary>
+public interface IInputSource
+{
+    void Poll(InputQueue queue);
+}

@@ -1,0 +1,13 @@
+namespace Orvex.Engine;
+
+/// <summary>Operating-system services: the browser, network reachability.</summary>
+public interface ISystemServices
+{
+    bool isNetworkReachable { get; }
+
+    /// <summary>Opens an address in the system browser; only https addresses are accepted.</summary>
+    bool OpenUrl(string url);
+
+    /// <summary>Opens the on-screen keyboard, or returns null when the platform refuses.</summary>
+    IKeyboard? OpenKeyboard(KeyboardRequest request);
+}

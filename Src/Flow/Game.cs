@@ -1,0 +1,11 @@
+namespace Orvex;
+
+/// <summary>The top-level game state controller.</summary>
+public class Game : OVBehaviour
+{
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        game = this;
+    }
+}
