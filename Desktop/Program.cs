@@ -4,7 +4,22 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        _ = args;
-        return 0;
+        CommandLine? options = CommandLine.Parse(args, out string? error);
+        if (options == null)
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+        if (options.help)
+        {
+            Console.WriteLine(CommandLine.usage);
+            return 0;
+        }
+        if (options.headless)
+        {
+            return HeadlessRunner.Run(options, Console.Out);
+        }
+        Console.Error.WriteLine("This build has no window yet; run with --headless.");
+        return 1;
     }
 }

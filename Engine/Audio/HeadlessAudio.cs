@@ -1,7 +1,122 @@
+using System.Numerics;
+
 namespace Orvex.Engine;
 
-/// <summary>Sound device stand-in that plays nothing.</summary>
+/// <summary>
+/// Sound device stand-in that records what would be heard, so tests can assert it: every voice with its
+/// clip, settings, start and stop times (real time of the current world) and pauses, and the listener pose.
+/// Set <see cref="isAvailable"/> false to act as a machine without a sound device.
+/// </summary>
 public sealed class HeadlessAudio : IAudioBackend
 {
-    public bool isAvailable => true;
+    private readonly List<HeadlessVoice> _voices = new();
+    private readonly Dictionary<int, HeadlessVoice> _active = new();
+    private int _nextId;
+
+    public bool isAvailable { get; set; } = true;
+
+    /// <summary>Every voice started, in start order (stopped ones included).</summary>
+    public IReadOnlyList<HeadlessVoice> voices => _voices;
+
+    public Vector3 listenerPosition { get; private set; }
+
+    public Quaternion listenerRotation { get; private set; } = Quaternion.Identity;
+
+    /// <summary>Voices started and not stopped.</summary>
+    public IEnumerable<HeadlessVoice> Sounding() => _voices.Where(v => v.stopTime == null);
+
+    /// <summary>Voices of the named clip, in start order.</summary>
+    public IEnumerable<HeadlessVoice> VoicesOf(string clipName) => _voices.Where(v => v.clipName == clipName);
+
+    /// <summary>Forgets voices that have stopped.</summary>
+    public void ClearRecords() => _voices.RemoveAll(v => v.stopTime != null);
+
+    public int StartVoice(AudioClip clip, in AudioVoiceSettings settings, float offset)
+    {
+        if (!isAvailable)
+        {
+            return 0;
+        }
+        var v = new HeadlessVoice(++_nextId, clip, settings, offset, Now());
+        _voices.Add(v);
+        _active.Add(v.id, v);
+        return v.id;
+    }
+
+    public void UpdateVoice(int voice, in AudioVoiceSettings settings)
+    {
+        if (Find(voice) is { } v)
+        {
+            v.settings = settings;
+            v.updateCount++;
+        }
+    }
+
+    public void PauseVoice(int voice, bool paused)
+    {
+        if (Find(voice) is { } v && v.paused != paused)
+        {
+            v.paused = paused;
+            if (paused)
+            {
+                v.pauseCount++;
+            }
+        }
+    }
+
+    public void StopVoice(int voice)
+    {
+        if (Find(voice) is { } v)
+        {
+            v.stopTime = Now();
+            v.paused = false;
+            _active.Remove(voice);
+        }
+    }
+
+    public void SetListener(Vector3 position, Quaternion rotation)
+    {
+        listenerPosition = position;
+        listenerRotation = rotation;
+    }
+
+    private HeadlessVoice? Find(int voice) => _active.GetValueOrDefault(voice);
+
+    private static double Now() => World.currentOrNull?.clock.realTime ?? 0;
+}
+
+/// <summary>One recorded voice of <see cref="HeadlessAudio"/>.</summary>
+public sealed class HeadlessVoice
+{
+    internal HeadlessVoice(int id, AudioClip clip, AudioVoiceSettings settings, float offset, double startTime)
+    {
+        this.id = id;
+        this.clip = clip;
+        this.settings = settings;
+        startSettings = settings;
+        this.offset = offset;
+        this.startTime = startTime;
+    }
+
+    public int id { get; }
+    public AudioClip clip { get; }
+    public string clipName => clip.name;
+    public AudioVoiceSettings startSettings { get; }
+
+    /// <summary>The latest settings sent for the voice.</summary>
+    public AudioVoiceSettings settings { get; internal set; }
+
+    public float offset { get; }
+    public double startTime { get; }
+    public double? stopTime { get; internal set; }
+    public bool paused { get; internal set; }
+    public int pauseCount { get; internal set; }
+    public int updateCount { get; internal set; }
+
+    public float volume => settings.volume;
+    public float pitch => settings.pitch;
+    public bool loop => settings.loop;
+    public Vector3 position => settings.position;
+
+    public override string ToString() => $"{clipName}#{id} v{volume} p{pitch}{(loop ? " loop" : "")} {startTime:0.###}-{stopTime?.ToString("0.###") ?? "…"}";
 }

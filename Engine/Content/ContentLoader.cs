@@ -45,8 +45,66 @@ internal sealed class ContentLoader
         }
         catch (JsonException e)
         {
-            string where = e.Path ?? "$";
-            throw new ContentException(file, where, $"invalid JSON at line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}: {FirstSentence(e.Message)}", e);
+            throw new ContentException(file, LocateSyntaxError(text), $"invalid JSON at line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}: {FirstSentence(e.Message)}", e);
+        }
+    }
+
+    /// <summary>The JSON path of the last value read before the syntax error, so the message says where in the tree it is.</summary>
+    private static string LocateSyntaxError(string text)
+    {
+        var frames = new List<(bool array, int count, string? property)>();
+        var reader = new Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(text), new JsonReaderOptions
+        {
+            AllowTrailingCommas = true,
+            CommentHandling = JsonCommentHandling.Skip,
+        });
+        try
+        {
+            while (reader.Read())
+            {
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.PropertyName:
+                        frames[^1] = (false, 0, reader.GetString());
+                        break;
+                    case JsonTokenType.StartObject:
+                    case JsonTokenType.StartArray:
+                        CountElement(frames);
+                        frames.Add((reader.TokenType == JsonTokenType.StartArray, 0, null));
+                        break;
+                    case JsonTokenType.EndObject:
+                    case JsonTokenType.EndArray:
+                        frames.RemoveAt(frames.Count - 1);
+                        break;
+                    default:
+                        CountElement(frames);
+                        break;
+                }
+            }
+        }
+        catch (JsonException)
+        {
+        }
+        var path = new System.Text.StringBuilder("$");
+        foreach ((bool array, int count, string? property) in frames)
+        {
+            if (array && count > 0)
+            {
+                path.Append('[').Append(count - 1).Append(']');
+            }
+            else if (!array && property != null)
+            {
+                path.Append('.').Append(property);
+            }
+        }
+        return path.ToString();
+    }
+
+    private static void CountElement(List<(bool array, int count, string? property)> frames)
+    {
+        if (frames.Count > 0 && frames[^1].array)
+        {
+            frames[^1] = (true, frames[^1].count + 1, null);
         }
     }
 

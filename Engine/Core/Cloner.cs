@@ -18,6 +18,7 @@ internal static class Cloner
         AssetRef,
         Array,
         List,
+        Dictionary,
         Plain,
         Skip,
     }
@@ -139,6 +140,16 @@ internal static class Cloner
                 }
                 return copy;
             }
+            case Kind.Dictionary:
+            {
+                var dict = (IDictionary)value;
+                var copy = (IDictionary)Activator.CreateInstance(type)!;
+                foreach (DictionaryEntry e in dict)
+                {
+                    copy[CopyValue(e.Key, map)!] = CopyValue(e.Value, map);
+                }
+                return copy;
+            }
             case Kind.Plain:
             {
                 if (!type.IsValueType && map.TryGetValue(value, out object? done))
@@ -186,13 +197,17 @@ internal static class Cloner
         {
             return Kind.List;
         }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+        {
+            return Kind.Dictionary;
+        }
         if (type.IsValueType)
         {
             return ContentFields.Of(type).Any(f => KindOf(f.FieldType) != Kind.Value) ? Kind.Plain : Kind.Value;
         }
         if (typeof(IEnumerable).IsAssignableFrom(type))
         {
-            // Dictionaries and other collections are not content: the copy keeps its own.
+            // Other collections are not content: the copy keeps the one its constructor made.
             return Kind.Skip;
         }
         return type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null ? Kind.Plain : Kind.Value;

@@ -50,6 +50,12 @@ public sealed class Transform : EngineObject
 
     public Transform GetChild(int index) => _children[index];
 
+    public T? GetComponent<T>() where T : class => sceneObject.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>() where T : class => sceneObject.GetComponentInParent<T>();
+
     public Vector3 localPosition
     {
         get => _localPosition;
@@ -307,7 +313,6 @@ public sealed class Transform : EngineObject
         oldParent?._children.Remove(this);
         _parent = newParent;
         newParent?._children.Add(this);
-        sceneObject.OnParentChanged(oldParent);
         if (keepWorld)
         {
             Vector3 ps = newParent?.lossyScale ?? Vector3.One;
@@ -318,6 +323,8 @@ public sealed class Transform : EngineObject
         {
             MarkDirty();
         }
+        // Activation hooks run last, so they see the final pose.
+        sceneObject.OnParentChanged(oldParent);
     }
 
     /// <summary>Attaches during construction of a tree; no activation or world bookkeeping.</summary>

@@ -158,7 +158,8 @@ public sealed class World
         {
             Component c = _firstFrameQueue[i];
             c._queuedForFirstFrame = false;
-            if (!c._liveEnabled || c._started || c.isDestroyed)
+            // A component already on its way out (a duplicate singleton, say) never starts running.
+            if (!c._liveEnabled || c._started || c.isDestroyed || IsPendingDestroy(c))
             {
                 continue;
             }
@@ -177,6 +178,22 @@ public sealed class World
             }
         }
         _firstFrameQueue.Clear();
+    }
+
+    private static bool IsPendingDestroy(Component c)
+    {
+        if (c._pendingDestroy)
+        {
+            return true;
+        }
+        for (Transform? t = c.sceneObject.transform; t != null; t = t.parent)
+        {
+            if (t.sceneObject._pendingDestroy)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private void RunFrameHooks()
@@ -322,6 +339,7 @@ public sealed class World
     /// <summary>Destroys at once, running the teardown hooks inside the call.</summary>
     public void DestroyImmediate(EngineObject target)
     {
+        _current = this;
         switch (target)
         {
             case SceneObject o:
@@ -482,6 +500,7 @@ public sealed class World
         {
             return;
         }
+        _current = this;
         Transform? parent = obj.transform.parent;
         bool want = obj.activeSelf && (parent == null || parent.sceneObject._activeInHierarchy);
         if (want == obj._activeInHierarchy)
@@ -519,6 +538,7 @@ public sealed class World
         {
             return;
         }
+        _current = this;
         if (!c._created)
         {
             c._created = true;

@@ -9,7 +9,8 @@ namespace Orvex.Engine;
 /// The persistent store of ints, floats and strings by key: one JSON file in the data folder. Changes
 /// are written at the end of the frame (and at once on <see cref="Flush"/>): to a temporary file that is
 /// flushed to disk and renamed over the old one, so a crash never leaves a torn file. A file that cannot
-/// be read is kept aside as "*.corrupt" and the store starts empty with a warning.
+/// be read is kept aside as "*.corrupt" and the store starts empty with a warning. A complete temporary
+/// file found at start (a run stopped between write and rename) is the newest save and is adopted.
 /// </summary>
 public sealed class KeyValueStore
 {
@@ -17,8 +18,12 @@ public sealed class KeyValueStore
     private const int FORMAT_VERSION = 1;
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private const long RETRY_MILLISECONDS = 1000;
+
     private readonly IPlatform? _logTo;
     private bool _dirty;
+    private bool _failing;
+    private long _retryAt;
 
     public KeyValueStore(string filePath, IPlatform? logTo = null)
     {
@@ -93,29 +98,50 @@ public sealed class KeyValueStore
     /// <summary>Writes pending changes, if any (called at the end of every frame).</summary>
     public void FlushIfDirty()
     {
-        if (_dirty)
+        if (_dirty && (!_failing || Environment.TickCount64 >= _retryAt))
         {
             Flush();
         }
     }
 
-    /// <summary>Writes the store to disk now.</summary>
+    /// <summary>
+    /// Writes the store to disk now. A failed write (disk full, folder not writable) keeps the changes pending
+    /// and is retried at the end of a later frame; it is logged once, never thrown at the game.
+    /// </summary>
     public void Flush()
     {
-        string? dir = Path.GetDirectoryName(filePath);
-        if (!string.IsNullOrEmpty(dir))
-        {
-            Directory.CreateDirectory(dir);
-        }
         string tmp = filePath + ".tmp";
-        byte[] bytes = Encoding.UTF8.GetBytes(Serialize());
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            string? dir = Path.GetDirectoryName(filePath);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+            byte[] bytes = Encoding.UTF8.GetBytes(Serialize());
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            beforeReplace?.Invoke();
+            File.Move(tmp, filePath, overwrite: true);
         }
-        beforeReplace?.Invoke();
-        File.Move(tmp, filePath, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _retryAt = Environment.TickCount64 + RETRY_MILLISECONDS;
+            if (!_failing)
+            {
+                _failing = true;
+                Report(LogLevel.Error, $"The game could not be saved to \"{filePath}\" ({e.Message}); it will keep trying.");
+            }
+            return;
+        }
+        if (_failing)
+        {
+            _failing = false;
+            Report(LogLevel.Info, $"The game is being saved to \"{filePath}\" again.");
+        }
         _dirty = false;
     }
 
@@ -142,37 +168,56 @@ public sealed class KeyValueStore
     private void Load()
     {
         string tmp = filePath + ".tmp";
-        if (!File.Exists(filePath))
-        {
-            // A first save that stopped between writing and renaming leaves only the temporary file.
-            if (File.Exists(tmp) && TryParse(File.ReadAllText(tmp), out _))
-            {
-                File.Move(tmp, filePath);
-            }
-            else
-            {
-                return;
-            }
-        }
-        string text;
-        try
-        {
-            text = File.ReadAllText(filePath);
-        }
-        catch (IOException e)
-        {
-            Warn($"The save file \"{filePath}\" could not be read ({e.Message}); starting from defaults.");
-            return;
-        }
-        if (!TryParse(text, out string? problem))
-        {
-            string aside = KeepAside();
-            Warn($"The save file \"{filePath}\" is damaged ({problem}); it was kept as \"{aside}\" and the game starts from defaults.");
-            _entries.Clear();
-        }
+        // A temporary file is only ever written after the last good store, so when it is complete it is
+        // the newest save: the run stopped between writing it and renaming it into place.
         if (File.Exists(tmp))
         {
-            File.Delete(tmp);
+            if (TryRead(tmp, out string? tmpText) && TryParse(tmpText!, out _))
+            {
+                File.Move(tmp, filePath, overwrite: true);
+                return;
+            }
+            TryDelete(tmp);
+        }
+        if (!File.Exists(filePath))
+        {
+            return;
+        }
+        if (!TryRead(filePath, out string? text))
+        {
+            Report(LogLevel.Warning, $"The save file \"{filePath}\" could not be read; the game starts from defaults.");
+            return;
+        }
+        if (!TryParse(text!, out string? problem))
+        {
+            string aside = KeepAside();
+            Report(LogLevel.Warning, $"The save file \"{filePath}\" is damaged ({problem}); it was kept as \"{aside}\" and the game starts from defaults.");
+            _entries.Clear();
+        }
+    }
+
+    private static bool TryRead(string file, out string? text)
+    {
+        try
+        {
+            text = File.ReadAllText(file);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            text = null;
+            return false;
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 
@@ -183,8 +228,15 @@ public sealed class KeyValueStore
         {
             aside = filePath + "." + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture) + ".corrupt";
         }
-        File.Move(filePath, aside);
-        return aside;
+        try
+        {
+            File.Move(filePath, aside);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "nowhere: " + e.Message;
+        }
     }
 
     private bool TryParse(string text, out string? problem)
@@ -235,7 +287,7 @@ public sealed class KeyValueStore
                         throw new FormatException($"unknown kind \"{kind}\"");
                 }
             }
-            catch (Exception ex) when (ex is FormatException or InvalidOperationException or NullReferenceException)
+            catch (Exception ex) when (ex is FormatException or InvalidOperationException or NullReferenceException or OverflowException)
             {
                 problem = $"entry \"{key}\" is unreadable ({ex.Message})";
                 _entries.Clear();
@@ -245,15 +297,15 @@ public sealed class KeyValueStore
         return true;
     }
 
-    private void Warn(string message)
+    private void Report(LogLevel level, string message)
     {
         if (_logTo != null)
         {
-            _logTo.Log(LogLevel.Warning, message);
+            _logTo.Log(level, message);
         }
         else
         {
-            Log.Warning(message);
+            Log.Write(level, message);
         }
     }
 }

@@ -1,11 +1,49 @@
+using System.Globalization;
+using Orvex.Engine;
+
 namespace Orvex;
 
-/// <summary>Level maps and the shared templates and assets.</summary>
-public class ResourcesManager : OVBehaviour
+/// <summary>
+/// The game's resource manager: chooses and remembers the level map of the stored level, and holds the
+/// shared templates and assets that characters, the ball and arena objects use.
+/// </summary>
+public class ResourcesManager : AResourcesManager
 {
+    public static string PATH_MAP = "Maps/";
+
+    /// <summary>Level maps are "Map0" to "Map" + (numberMaps - 1) in <see cref="PATH_MAP"/>.</summary>
+    public int numberMaps = 1;
+
+    /// <summary>First map index allowed once maps are chosen at random.</summary>
+    public int ignoreFirstMapRandom;
+
+    public Map? forceMap;
+
+    public Material? deadMaterial;
+
+    /// <summary>The map template chosen for the current level; emptied by a win.</summary>
+    public Map? mapLast { get; set; }
+
     protected override void OnCreate()
     {
         base.OnCreate();
         resourcesManager = this;
+    }
+
+    /// <summary>The remembered map, or the one of the stored level (random among the later maps past the last).</summary>
+    public Map? GetMap()
+    {
+        if (mapLast != null)
+        {
+            return mapLast;
+        }
+        int n = dataManager.GetLevel() - 1;
+        if (n >= numberMaps)
+        {
+            n = world.random.Next(ignoreFirstMapRandom, numberMaps);
+        }
+        int index = n % numberMaps;
+        mapLast = Load<Map>(PATH_MAP + "Map" + index.ToString(CultureInfo.InvariantCulture));
+        return mapLast;
     }
 }

@@ -1,0 +1,141 @@
+using System.Globalization;
+
+namespace Orvex.Desktop;
+
+/// <summary>The executable's options. Unknown or malformed options are reported, never ignored.</summary>
+public sealed class CommandLine
+{
+    public const int DEFAULT_FRAMES = 60;
+
+    public bool headless;
+
+    /// <summary>Frames to run before quitting; null lets the window run until closed.</summary>
+    public int? frames;
+
+    public string? dataDir;
+
+    public int? windowWidth;
+    public int? windowHeight;
+
+    public string? screenshot;
+
+    public int? seed;
+
+    public bool help;
+
+    public static string usage =>
+        """
+        Usage: Orvex.Desktop [options]
+          --headless          run without a window
+          --frames N          run N frames of 1/60 s, then quit
+          --data-dir DIR      keep the save data in DIR
+          --windowed WxH      open a window of W by H pixels
+          --screenshot FILE   write a picture of the last frame to FILE
+          --seed N            seed the game's randomness
+          --help              show this text
+        """;
+
+    /// <summary>The default save folder: the user's local application data, "orvex-hoops".</summary>
+    public static string DefaultDataDir() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "orvex-hoops");
+
+    public string resolvedDataDir => dataDir ?? DefaultDataDir();
+
+    /// <summary>Parses the arguments; on failure returns null and sets <paramref name="error"/> to a sentence for the user.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var result = new CommandLine();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            switch (arg)
+            {
+                case "--headless":
+                    result.headless = true;
+                    break;
+                case "--help":
+                case "-h":
+                    result.help = true;
+                    break;
+                case "--frames":
+                    if (!TryInt(args, ref i, out int frames, out error) || frames < 0)
+                    {
+                        error ??= "--frames needs a number of frames, 0 or more.";
+                        return null;
+                    }
+                    result.frames = frames;
+                    break;
+                case "--seed":
+                    if (!TryInt(args, ref i, out int seed, out error))
+                    {
+                        return null;
+                    }
+                    result.seed = seed;
+                    break;
+                case "--data-dir":
+                    if (!TryValue(args, ref i, out string? dir, out error))
+                    {
+                        return null;
+                    }
+                    result.dataDir = dir;
+                    break;
+                case "--screenshot":
+                    if (!TryValue(args, ref i, out string? file, out error))
+                    {
+                        return null;
+                    }
+                    result.screenshot = file;
+                    break;
+                case "--windowed":
+                    if (!TryValue(args, ref i, out string? size, out error))
+                    {
+                        return null;
+                    }
+                    string[] parts = size!.Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w <= 0 || h <= 0)
+                    {
+                        error = $"--windowed needs a size like 600x1000, not \"{size}\".";
+                        return null;
+                    }
+                    result.windowWidth = w;
+                    result.windowHeight = h;
+                    break;
+                default:
+                    error = $"Unknown option \"{arg}\". Try --help.";
+                    return null;
+            }
+        }
+        return result;
+    }
+
+    private static bool TryValue(IReadOnlyList<string> args, ref int i, out string? value, out string? error)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = null;
+            error = $"{args[i]} needs a value.";
+            return false;
+        }
+        value = args[++i];
+        error = null;
+        return true;
+    }
+
+    private static bool TryInt(IReadOnlyList<string> args, ref int i, out int value, out string? error)
+    {
+        value = 0;
+        string option = args[i];
+        if (!TryValue(args, ref i, out string? text, out error))
+        {
+            return false;
+        }
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value))
+        {
+            error = $"{option} needs a whole number, not \"{text}\".";
+            return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,43 @@
+using Orvex.Engine;
+
+namespace Orvex.Desktop;
+
+/// <summary>
+/// Runs the game without a window: loads the main scene, steps a number of frames of 1/60 s, prints
+/// every game-state change as it happens, then quits the world (which saves).
+/// </summary>
+public static class HeadlessRunner
+{
+    public const string MAIN_SCENE = "Scenes/Main";
+    public const float FRAME = 1f / 60f;
+
+    public static int Run(CommandLine options, TextWriter output, string? resourceRoot = null)
+    {
+        var platform = new HeadlessPlatform(options.resolvedDataDir) { echoLevel = LogLevel.Warning };
+        var world = new World(platform, new ResourceCache(resourceRoot ?? ResourceCache.DefaultRoot()), options.seed ?? Environment.TickCount);
+        try
+        {
+            world.resources.LoadScene(world, MAIN_SCENE);
+        }
+        catch (ContentException e)
+        {
+            output.WriteLine($"The main scene could not be loaded: {e.Message}");
+            return 1;
+        }
+        Game? game = OVBehaviour.game;
+        if (!EngineObject.Alive(game))
+        {
+            output.WriteLine("The main scene has no Game.");
+            return 1;
+        }
+        game.onStateChange += state => output.WriteLine($"State: {state}");
+        int frames = options.frames ?? CommandLine.DEFAULT_FRAMES;
+        for (int i = 0; i < frames; i++)
+        {
+            world.Step(FRAME);
+        }
+        world.Quit();
+        output.Flush();
+        return 0;
+    }
+}

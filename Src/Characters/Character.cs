@@ -1,0 +1,6 @@
+namespace Orvex;
+
+/// <summary>A character on the court.</summary>
+public class Character : OVBehaviour
+{
+}

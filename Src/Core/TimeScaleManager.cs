@@ -1,0 +1,99 @@
+using Orvex.Engine;
+
+namespace Orvex;
+
+/// <summary>
+/// Combines the game's time-scale requests, in weight order, into the world's time scale, and keeps the
+/// physics step proportional to it so slow motion stays smooth.
+/// </summary>
+public class TimeScaleManager : Singleton<TimeScaleManager>
+{
+    public const int LOWEST_PRIORITY = int.MinValue;
+    public const int HIGHEST_PRIORITY = int.MaxValue;
+
+    /// <summary>The global time scale after the last recomputation.</summary>
+    [NotContent]
+    public float TimeScale = 1f;
+
+    private readonly List<TimeScaler> _scaler = new(8);
+    private float _baseFixedDt = Clock.BASE_PHYSICS_STEP;
+
+    public IReadOnlyList<TimeScaler> requests => _scaler;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        TimeScale = clock.timeScale;
+        _baseFixedDt = clock.physicsStep;
+    }
+
+    /// <summary>Adds a request that expires after <paramref name="time"/> seconds of real time.</summary>
+    public static TimeScaler Set(float timeScaleValue, float time, TimeScaler.Type type, int weight)
+    {
+        TimeScaleManager m = Instance;
+        var request = new TimeScaler(weight, type, timeScaleValue);
+        m.Add(request);
+        m.InvokeCallback(time, () => m.RemoveRequest(request), unscaleTIme: true);
+        return request;
+    }
+
+    /// <summary>Adds a request that stays until <see cref="Remove"/>.</summary>
+    public static TimeScaler Set(TimeScaler timeScaler)
+    {
+        Instance.Add(timeScaler);
+        return timeScaler;
+    }
+
+    public static void Remove(TimeScaler timeScaler) => Instance.RemoveRequest(timeScaler);
+
+    public static bool IsActive(TimeScaler timeScaler) => Instance._scaler.Contains(timeScaler);
+
+    public static void ResetTimeScale()
+    {
+        TimeScaleManager m = Instance;
+        m._scaler.Clear();
+        m.clock.timeScale = 1f;
+        m.clock.physicsStep = m._baseFixedDt;
+        m.TimeScale = 1f;
+    }
+
+    private void Add(TimeScaler request)
+    {
+        int at = _scaler.Count;
+        for (int i = 0; i < _scaler.Count; i++)
+        {
+            if (_scaler[i].weight > request.weight)
+            {
+                at = i;
+                break;
+            }
+        }
+        _scaler.Insert(at, request);
+        Recompute();
+    }
+
+    private void RemoveRequest(TimeScaler request)
+    {
+        _scaler.Remove(request);
+        Recompute();
+    }
+
+    private void Recompute()
+    {
+        float c = 1f;
+        for (int i = 0; i < _scaler.Count; i++)
+        {
+            TimeScaler r = _scaler[i];
+            c = r.type switch
+            {
+                TimeScaler.Type.Multiplicative => c * r.scale,
+                TimeScaler.Type.Additive => c + r.scale,
+                TimeScaler.Type.fix => r.scale,
+                _ => c,
+            };
+        }
+        clock.timeScale = c;
+        clock.physicsStep = _baseFixedDt * clock.timeScale;
+        TimeScale = clock.timeScale;
+    }
+}

@@ -1,0 +1,69 @@
+using Orvex.Desktop;
+using Orvex.Engine;
+
+namespace Orvex.Tests.Desktop;
+
+public class HeadlessRunnerTests
+{
+    private static (int rc, string[] lines) Run(string dataDir, int frames)
+    {
+        CommandLine options = CommandLine.Parse(new[] { "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir, "--seed", "7" }, out string? error)!;
+        Assert.Null(error);
+        var output = new StringWriter();
+        int rc = HeadlessRunner.Run(options, output);
+        return (rc, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    }
+
+    [Fact]
+    public void MainScene_FreshDataGoesHomeThenPlaying_NextStartOnlyHome_AndTheStoreIsSaved()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "orvex-run-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            (int rc, string[] lines) = Run(dir, 10);
+            Assert.Equal(0, rc);
+            Assert.Equal(new[] { "State: Home", "State: Playing" }, lines);
+            (rc, lines) = Run(dir, 10);
+            Assert.Equal(0, rc);
+            Assert.Equal(new[] { "State: Home" }, lines);
+            var store = new KeyValueStore(Path.Combine(dir, KeyValueStore.FILE_NAME));
+            Assert.Equal(2, store.GetInt("OV_PLAYER_LAUNCH_COUNT"));
+            Assert.Equal(1, store.GetInt("OV_PLAYER_GAME_COUNT"));
+            Assert.False(File.Exists(store.filePath + ".tmp"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Options_Parse()
+    {
+        CommandLine c = CommandLine.Parse(new[] { "--headless", "--frames", "12", "--data-dir", "/tmp/x", "--windowed", "600x1000", "--screenshot", "a.png", "--seed", "-3" }, out string? error)!;
+        Assert.Null(error);
+        Assert.True(c.headless);
+        Assert.Equal(12, c.frames);
+        Assert.Equal("/tmp/x", c.resolvedDataDir);
+        Assert.Equal((600, 1000), (c.windowWidth!.Value, c.windowHeight!.Value));
+        Assert.Equal("a.png", c.screenshot);
+        Assert.Equal(-3, c.seed);
+        Assert.EndsWith("orvex-hoops", CommandLine.Parse(Array.Empty<string>(), out _)!.resolvedDataDir);
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "-1")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--windowed", "600")]
+    [InlineData("--data-dir", "--headless")]
+    [InlineData("--fullscreen-please")]
+    public void BadOptions_AreReported(params string[] args)
+    {
+        Assert.Null(CommandLine.Parse(args, out string? error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+}

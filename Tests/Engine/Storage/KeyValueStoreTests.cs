@@ -1,0 +1,151 @@
+using Orvex.Engine;
+
+namespace Orvex.Tests.Engine.Storage;
+
+public sealed class KeyValueStoreTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "orvex-store-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessPlatform _log = new();
+
+    private string file => Path.Combine(_dir, KeyValueStore.FILE_NAME);
+
+    private KeyValueStore Open() => new(file, _log);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir))
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+    }
+
+    private sealed class SimulatedCrash : Exception
+    {
+    }
+
+    [Fact]
+    public void Values_RoundTripThroughTheFile_ByKind()
+    {
+        KeyValueStore s = Open();
+        s.SetInt("i", -7);
+        s.SetFloat("f", 0.1f);
+        s.SetFloat("nan", float.NaN);
+        s.SetString("s", "a \"quoted\"\nline é");
+        s.SetInt("gone", 1);
+        s.DeleteKey("gone");
+        s.Flush();
+        KeyValueStore r = Open();
+        Assert.Equal(-7, r.GetInt("i"));
+        Assert.Equal(0.1f, r.GetFloat("f"));
+        Assert.True(float.IsNaN(r.GetFloat("nan")));
+        Assert.Equal("a \"quoted\"\nline é", r.GetString("s"));
+        Assert.False(r.HasKey("gone"));
+        // Reading a key as another kind gives the default, as a missing key does.
+        Assert.Equal(5, r.GetInt("s", 5));
+        Assert.Equal("d", r.GetString("i", "d"));
+        Assert.Empty(_log.logs);
+    }
+
+    [Fact]
+    public void CrashBetweenWriteAndRename_LeavesTheOldFileWhole_AndTheNextStartReadsTheNewestSave()
+    {
+        KeyValueStore s = Open();
+        s.SetInt("LEVEL1", 1);
+        s.Flush();
+        string before = File.ReadAllText(file);
+
+        s.SetInt("LEVEL1", 2);
+        s.beforeReplace = () => throw new SimulatedCrash();
+        Assert.Throws<SimulatedCrash>(s.Flush);
+        Assert.Equal(before, File.ReadAllText(file));
+        string copy = Path.Combine(_dir, "copy", KeyValueStore.FILE_NAME);
+        Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+        File.Copy(file, copy);
+        Assert.Equal(1, new KeyValueStore(copy, _log).GetInt("LEVEL1"));
+
+        KeyValueStore restarted = Open();
+        Assert.Equal(2, restarted.GetInt("LEVEL1"));
+        Assert.False(File.Exists(file + ".tmp"));
+        Assert.Empty(_log.logs);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"version\":1,\"entries\":{\"LEVEL1\":{\"int\":")]
+    [InlineData("\u0000\u0000\u0000garbage")]
+    public void TornTemporaryFile_IsDropped_AndTheLastGoodSaveIsKept(string tmpText)
+    {
+        KeyValueStore s = Open();
+        s.SetInt("LEVEL1", 3);
+        s.Flush();
+        File.WriteAllText(file + ".tmp", tmpText);
+        KeyValueStore r = Open();
+        Assert.Equal(3, r.GetInt("LEVEL1"));
+        Assert.False(File.Exists(file + ".tmp"));
+        Assert.Empty(_log.logs);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"version\":1,\"entries\":{\"LEVEL1\":{\"in")]
+    [InlineData("\u00ff\u00fe garbage bytes")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"version\":1,\"entries\":{\"LEVEL1\":{\"int\":1.5}}}")]
+    [InlineData("{\"version\":1,\"entries\":{\"LEVEL1\":{\"int\":99999999999999999999999}}}")]
+    [InlineData("{\"version\":1,\"entries\":{\"LEVEL1\":{\"colour\":1}}}")]
+    public void DamagedStoreFile_StartsFromDefaults_KeepsTheFileAside_WithOneWarning(string text)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(file, text);
+        KeyValueStore s = Open();
+        Assert.False(s.HasKey("LEVEL1"));
+        Assert.Single(_log.Messages(LogLevel.Warning));
+        Assert.Equal(text, File.ReadAllText(file + ".corrupt"));
+        Assert.False(File.Exists(file));
+
+        // The next damaged file never replaces the one already kept.
+        File.WriteAllText(file, "again");
+        Open();
+        Assert.Equal(text, File.ReadAllText(file + ".corrupt"));
+        Assert.Equal(2, Directory.GetFiles(_dir, "*.corrupt").Length);
+        Assert.Equal(2, _log.Messages(LogLevel.Warning).Count());
+
+        s.SetInt("LEVEL1", 1);
+        s.Flush();
+        Assert.Equal(1, Open().GetInt("LEVEL1"));
+    }
+
+    [Fact]
+    public void FailedWrite_IsReportedOnce_KeptPending_AndRetried()
+    {
+        Directory.CreateDirectory(_dir);
+        string blocked = Path.Combine(_dir, "blocked");
+        File.WriteAllText(blocked, "a file where the data folder should be");
+        var s = new KeyValueStore(Path.Combine(blocked, KeyValueStore.FILE_NAME), _log);
+        s.SetInt("LEVEL1", 2);
+        s.Flush();
+        s.Flush();
+        s.FlushIfDirty();
+        Assert.True(s.isDirty);
+        Assert.Single(_log.Messages(LogLevel.Error));
+
+        File.Delete(blocked);
+        s.Flush();
+        Assert.False(s.isDirty);
+        Assert.Equal(2, new KeyValueStore(Path.Combine(blocked, KeyValueStore.FILE_NAME)).GetInt("LEVEL1"));
+    }
+
+    [Fact]
+    public void WorldFlushesChangesAtTheEndOfTheFrame_AndOnPause()
+    {
+        using var t = new TestWorld();
+        string path = t.platform.store.filePath;
+        t.platform.store.SetInt("A", 1);
+        Assert.False(File.Exists(path));
+        t.Step();
+        Assert.Equal(1, new KeyValueStore(path).GetInt("A"));
+        t.platform.store.SetInt("A", 2);
+        t.world.NotifyPause(true);
+        Assert.Equal(2, new KeyValueStore(path).GetInt("A"));
+    }
+}

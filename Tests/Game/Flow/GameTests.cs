@@ -1,0 +1,174 @@
+using Orvex.Engine;
+using States = Orvex.Game.States;
+
+namespace Orvex.Tests.Game.Flow;
+
+public class GameTests
+{
+    [Fact]
+    public void FirstLaunch_GoesHomeThenPlaying_InTheFirstFrame_AndTheNextStartStaysHome()
+    {
+        string dir;
+        using (var f = new FlowWorld())
+        {
+            dir = f.t.platform.dataDirectory;
+            Assert.Equal(States.None, f.game.state);
+            f.t.Step();
+            Assert.Equal(new[] { States.Home, States.Playing }, f.states);
+            Assert.Equal(new[] { "MenuGame" }, f.shownMenus);
+            Assert.Equal("Map0", f.map.sceneObject.name);
+            Assert.Same(f.game.transform, f.map.transform.parent);
+            Assert.Equal(1, f.t.platform.store.GetInt("OV_PLAYER_GAME_COUNT"));
+            f.t.world.Quit();
+
+            using var again = new FlowWorld(dataDirectory: dir);
+            again.t.Step(3);
+            Assert.Equal(new[] { States.Home }, again.states);
+            Assert.Equal(new[] { "MenuHome" }, again.shownMenus);
+        }
+    }
+
+    [Fact]
+    public void WritingTheCurrentState_ChangesNothing()
+    {
+        using var f = new FlowWorld(firstLaunch: false);
+        f.t.Step();
+        ProbeMap map = f.map;
+        f.game.state = States.Home;
+        f.t.Step();
+        Assert.Same(map, f.game.map);
+        Assert.True(EngineObject.Alive(map));
+        Assert.Equal(new[] { States.Home }, f.states);
+    }
+
+    [Fact]
+    public void Win_ListenersSeeTheLevelJustWon_AndTheWinMenuTheNext()
+    {
+        using var f = new FlowWorld(firstLaunch: false, level: 4);
+        f.t.Step();
+        int levelHeard = 0;
+        f.game.onStateChange += _ => levelHeard = OVBehaviour.dataManager.GetLevel();
+        f.game.state = States.Playing;
+        f.game.Win();
+        Assert.Equal(States.Win, f.game.state);
+        Assert.Equal(4, levelHeard);
+        Assert.Equal(5, ((ProbeMenuWin)f.game.menuWin!).levelAtDisplay);
+        Assert.Equal(new[] { "MenuWin" }, f.shownMenus);
+        Assert.Null(f.resources.mapLast);
+    }
+
+    [Theory]
+    [InlineData(States.Home)]
+    [InlineData(States.Lose)]
+    [InlineData(States.Win)]
+    public void WinAndLose_OutsidePlaying_ChangeNothing(States from)
+    {
+        using var f = new FlowWorld(firstLaunch: false);
+        f.t.Step();
+        f.game.state = from;
+        f.states.Clear();
+        f.game.Win();
+        f.game.Lose();
+        Assert.Equal(from, f.game.state);
+        Assert.Empty(f.states);
+    }
+
+    [Fact]
+    public void LoseThenHome_ReplaysTheMap_WinThenHome_BuildsTheNextLevel_AndOldMapsHearNothing()
+    {
+        using var f = new FlowWorld(firstLaunch: false, level: 2);
+        f.t.Step();
+        ProbeMap first = f.map;
+        Assert.Equal("Map1", first.sceneObject.name);
+        f.game.state = States.Playing;
+        f.game.state = States.Lose;
+        f.game.state = States.Home;
+        f.t.Step();
+        ProbeMap second = f.map;
+        Assert.NotSame(first, second);
+        Assert.False(EngineObject.Alive(first));
+        Assert.Equal("Map1", second.sceneObject.name);
+        Assert.Equal(new[] { States.Playing, States.Lose, States.Home }, first.heard);
+
+        f.game.state = States.Playing;
+        f.game.state = States.Win;
+        f.game.state = States.Home;
+        f.t.Step();
+        Assert.Equal("Map2", f.map.sceneObject.name);
+        f.game.state = States.Playing;
+        Assert.Equal(new[] { States.Playing, States.Lose, States.Home }, first.heard);
+        Assert.Equal(new[] { States.Playing, States.Win, States.Home }, second.heard);
+        Assert.Single(f.game.transform.children, c => c.sceneObject.GetComponent<Map>() != null);
+    }
+
+    [Fact]
+    public void UnloadUnusedAssets_ReleasesOnALaterFrame_Once()
+    {
+        using var f = new FlowWorld(firstLaunch: false);
+        f.t.Step();
+        f.t.Step();
+        EventSO? loose = f.t.world.resources.Load<EventSO>("Series/Chan1");
+        Assert.NotNull(loose);
+        int loaded = f.t.world.resources.loadedCount;
+        var requester = f.t.world.CreateObject("requester").AddComponent<UnloadRequester>();
+        f.t.Step();
+        Assert.Equal(loaded, f.t.world.resources.loadedCount);
+        f.t.Step();
+        Assert.True(f.t.world.resources.loadedCount < loaded);
+        Assert.Same(f.map.sceneObject, f.game.map!.sceneObject);
+        Assert.NotNull(f.t.world.resources.LoadTemplateRoot("Maps/Map0"));
+        _ = requester;
+    }
+
+    /// <summary>Asks for two releases within its first frame.</summary>
+    public sealed class UnloadRequester : OVBehaviour
+    {
+        protected internal override void OnFirstFrame()
+        {
+            resourcesManager.UnloadUnusedAssets();
+            resourcesManager.UnloadUnusedAssets();
+        }
+    }
+}
+
+public class MapChoiceTests
+{
+    [Theory]
+    [InlineData(1, "Map0")]
+    [InlineData(4, "Map3")]
+    [InlineData(10, "Map9")]
+    public void StoredLevel_PicksItsMap(int level, string expected)
+    {
+        using var f = new FlowWorld(firstLaunch: false, level: level);
+        f.t.Step();
+        Assert.Equal(expected, f.map.sceneObject.name);
+    }
+
+    [Fact]
+    public void PastTheLastMap_ChoosesRandomlyFromTheAllowedOnes_KeepsTheChoiceOnALoss_AndDrawsAgainOnAWin()
+    {
+        using var f = new FlowWorld(firstLaunch: false, level: 15);
+        f.t.Step();
+        var seen = new HashSet<string>();
+        for (int round = 0; round < 40; round++)
+        {
+            string name = f.map.sceneObject.name;
+            int index = int.Parse(name["Map".Length..], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(index, 3, 9);
+            seen.Add(name);
+
+            f.game.state = States.Playing;
+            f.game.state = States.Lose;
+            f.game.state = States.Home;
+            f.t.Step();
+            Assert.Equal(name, f.map.sceneObject.name);
+
+            f.game.state = States.Playing;
+            f.game.state = States.Win;
+            f.game.state = States.Home;
+            f.t.Step();
+        }
+        Assert.True(seen.Count > 3, "wins should keep drawing new maps");
+        Assert.Equal(55, OVBehaviour.dataManager.GetLevel());
+    }
+}

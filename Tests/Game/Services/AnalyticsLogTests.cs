@@ -1,0 +1,77 @@
+using System.Text;
+using Orvex.Engine;
+using Orvex.Groundwork;
+
+namespace Orvex.Tests.Game.Services;
+
+public class AnalyticsLogTests
+{
+    [Fact]
+    public void Events_AreWholeJsonLines_ReadBackWithParamsAndUtcTime()
+    {
+        using var t = new TestWorld();
+        var now = new DateTime(2024, 3, 9, 17, 45, 1, 250, DateTimeKind.Utc);
+        ServiceTime.Override(() => now);
+        AnalyticsLog log = AnalyticsLog.InDataFolder(t.platform);
+        var analytics = new Analytics(log, () => true);
+        var attribution = new AttributionDispatcher(log, () => true);
+
+        analytics.GameStarted(4, 12);
+        attribution.SendEvent("5_level_played");
+        analytics.AdRevenue(AdFormat.Rewarded, new AdData { revenue = 0.5f, network_name = "House" });
+
+        string raw = File.ReadAllText(Path.Combine(t.platform.dataDirectory, "analytics.jsonl"));
+        Assert.EndsWith("\n", raw);
+        Assert.StartsWith("{\"event\":\"game_start\",\"params\":{\"level\":4,\"game_count\":12},\"time\":\"2024-03-09T17:45:01.250Z\"", raw);
+
+        List<AnalyticsEntry> entries = AnalyticsLog.Read(log.filePath);
+        Assert.Equal(new[] { ("analytics", "game_start"), ("attribution", "5_level_played"), ("analytics", "ad_revenue") },
+            entries.Select(e => (e.facility, e.eventName)));
+        Assert.Equal(now, entries[0].time);
+        Assert.Equal("House", entries[2].parameters.GetProperty("network_name").GetString());
+        Assert.Single(analytics.run.ads_rewarded);
+    }
+
+    [Fact]
+    public void TornTail_IsNeverReadAsAnEvent_AndIsCutBeforeTheNextAppend()
+    {
+        using var t = new TestWorld();
+        AnalyticsLog log = AnalyticsLog.InDataFolder(t.platform);
+        log.Append("analytics", "first");
+        File.AppendAllText(log.filePath, "{\"event\":\"half", Encoding.UTF8);
+
+        Assert.Equal(new[] { "first" }, AnalyticsLog.Read(log.filePath).Select(e => e.eventName));
+
+        var next = new AnalyticsLog(log.filePath);
+        next.Append("analytics", "second");
+        string[] lines = File.ReadAllText(log.filePath).Split('\n');
+        Assert.Equal(3, lines.Length);
+        Assert.Equal("", lines[2]);
+        Assert.Equal(new[] { "first", "second" }, AnalyticsLog.Read(log.filePath).Select(e => e.eventName));
+    }
+
+    [Fact]
+    public void WithoutAnalyticsConsent_NothingIsWritten_ButTheRunIsStillCounted()
+    {
+        using var t = new TestWorld();
+        AnalyticsLog log = AnalyticsLog.InDataFolder(t.platform);
+        var analytics = new Analytics(log, () => false);
+        new AttributionDispatcher(log, () => false).Start();
+        analytics.AdShown(AdFormat.Interstitial);
+        Assert.False(File.Exists(log.filePath));
+        Assert.Equal(1, analytics.run.interstitialsShown);
+    }
+
+    [Fact]
+    public void UnwritableFile_CostsOneWarning_NotAnException()
+    {
+        using var t = new TestWorld();
+        string blocker = Path.Combine(t.platform.dataDirectory, "blocker");
+        Directory.CreateDirectory(t.platform.dataDirectory);
+        File.WriteAllText(blocker, "a file where a folder should be");
+        var log = new AnalyticsLog(Path.Combine(blocker, "analytics.jsonl"));
+        log.Append("analytics", "a");
+        log.Append("analytics", "b");
+        Assert.Single(t.platform.Messages(LogLevel.Warning));
+    }
+}
