@@ -17,7 +17,22 @@ public sealed class InputQueue
 {
     public readonly List<PointerEvent> pointerEvents = new(16);
 
-    public void Clear() => pointerEvents.Clear();
+    /// <summary>Keys that went down this frame, in order.</summary>
+    public readonly List<Key> keysPressed = new(8);
+
+    /// <summary>Keys held down during this frame (those just pressed included).</summary>
+    public readonly List<Key> keysHeld = new(8);
+
+    public bool WasPressed(Key key) => keysPressed.Contains(key);
+
+    public bool IsHeld(Key key) => keysHeld.Contains(key);
+
+    public void Clear()
+    {
+        pointerEvents.Clear();
+        keysPressed.Clear();
+        keysHeld.Clear();
+    }
 }
 
 /// <summary>The platform's input: fills the frame's queue at the start of every frame.</summary>

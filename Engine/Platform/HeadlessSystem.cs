@@ -31,6 +31,11 @@ public sealed class HeadlessSystem : ISystemServices
         keyboard = new ScriptedKeyboard(request.text);
         return keyboard;
     }
+
+    /// <summary>Haptic pulses asked for, with the real time of the current world.</summary>
+    public readonly List<(float strength, float seconds, double time)> vibrations = new();
+
+    public void Vibrate(float strength, float seconds) => vibrations.Add((strength, seconds, World.currentOrNull?.clock.realTime ?? 0));
 }
 
 /// <summary>A keyboard that stays open until the test finishes it.</summary>

@@ -7,7 +7,7 @@ public static class ServiceTime
 {
     private static readonly WorldLocal<Func<DateTime>> OVERRIDE = new();
 
-    public static DateTime utcNow => OVERRIDE.value?.Invoke() ?? DateTime.UtcNow;
+    public static DateTime utcNow => OVERRIDE.value is { } f ? DateTime.SpecifyKind(f(), DateTimeKind.Utc) : DateTime.UtcNow;
 
     /// <summary>Makes the current world's services read <paramref name="now"/> instead of the system clock.</summary>
     public static void Override(Func<DateTime> now) => OVERRIDE.value = now;
