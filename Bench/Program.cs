@@ -48,7 +48,8 @@ public static class Program
 
     private static void Measure(string label, Func<object> action)
     {
-        for (int i = 0; i < 2000; i++)
+        // Enough warm-up for tiered compilation to settle on optimised code.
+        for (int i = 0; i < 20000; i++)
         {
             action();
         }
