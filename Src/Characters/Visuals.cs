@@ -9,6 +9,12 @@ namespace Orvex;
 /// </summary>
 public class Visuals : OVBehaviour
 {
+    /// <summary>Value of "CrowdControl" that matches no crowd-control kind: no pose at start.</summary>
+    private const float NO_CROWD_CONTROL = 99999f;
+
+    /// <summary>The character's animation state machine.</summary>
+    public Animator animator = null!;
+
     public Ragdoll ragdoll = null!;
 
     /// <summary>The hand point the ball is parented to while held.</summary>
@@ -17,6 +23,12 @@ public class Visuals : OVBehaviour
     /// <summary>Every renderer the operations change; the first carries the skin's main material.</summary>
     [Setting]
     private Renderer[] _renderers = Array.Empty<Renderer>();
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        animator.SetFloat("CrowdControl", NO_CROWD_CONTROL);
+    }
 
     public void SetChroma(ChromaSO chromaSO) => chromaSO.SetChroma(_renderers);
 
