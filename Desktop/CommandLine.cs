@@ -23,6 +23,9 @@ public sealed class CommandLine
 
     public bool help;
 
+    /// <summary>Open the test arena (engine shapes, effects and a camera rig) instead of the game.</summary>
+    public bool arena;
+
     public static string usage =>
         """
         Usage: Orvex.Desktop [options]
@@ -32,6 +35,7 @@ public sealed class CommandLine
           --windowed WxH      open a window of W by H pixels
           --screenshot FILE   write a picture of the last frame to FILE
           --seed N            seed the game's randomness
+          --arena             show the test arena instead of the game
           --help              show this text
         """;
 
@@ -53,6 +57,9 @@ public sealed class CommandLine
             {
                 case "--headless":
                     result.headless = true;
+                    break;
+                case "--arena":
+                    result.arena = true;
                     break;
                 case "--help":
                 case "-h":
