@@ -279,18 +279,36 @@ internal sealed unsafe class UiRenderer : IDisposable
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
-    /// <summary>
-    /// A wedge of the box swept from the origin edge's middle round the centre, clipped to the box: a fan
-    /// of triangles (quads with their last corner repeated) through the box corners the sweep passes.
-    /// </summary>
     private void Radial(in UIDrawItem item, in Frame fr, float fill)
     {
+        Span<Vector2> fan = stackalloc Vector2[MAX_FAN];
+        int n = RadialFan(item.fillOrigin, item.fillClockwise, fill, fan);
+        for (int i = 2; i < n; i++)
+        {
+            // A triangle as a quad with its last corner repeated: the batch stays in quad mode with the texture.
+            Vertex(item, fr, fan[0].X, fan[0].Y);
+            Vertex(item, fr, fan[i - 1].X, fan[i - 1].Y);
+            Vertex(item, fr, fan[i].X, fan[i].Y);
+            Vertex(item, fr, fan[i].X, fan[i].Y);
+        }
+    }
+
+    public const int MAX_FAN = 8;
+
+    /// <summary>
+    /// The wedge of a radial fill in the box's own unit square (u right, v up): the centre, then the points
+    /// where the sweep meets the box's edge, from the origin edge's middle round through every box corner
+    /// the sweep passes. Returns the number of points (0 for an empty fill).
+    /// </summary>
+    public static int RadialFan(int fillOrigin, bool clockwise, float fill, Span<Vector2> points)
+    {
+        fill = Math.Clamp(fill, 0f, 1f);
         if (fill <= 0f)
         {
-            return;
+            return 0;
         }
-        // Angles clockwise on screen from 12 o'clock, in the box's own square (u, v) space.
-        float start = item.fillOrigin switch
+        // Angles clockwise on screen from 12 o'clock.
+        float start = fillOrigin switch
         {
             Image.ORIGIN_RADIAL_TOP => 0f,
             1 => MathF.PI * 0.5f,
@@ -298,55 +316,32 @@ internal sealed unsafe class UiRenderer : IDisposable
             _ => MathF.PI,
         };
         float sweep = fill * MathF.Tau;
-        float sign = item.fillClockwise ? 1f : -1f;
-        Span<float> angles = stackalloc float[7];
+        float sign = clockwise ? 1f : -1f;
+        Span<float> along = stackalloc float[6];
         int n = 0;
-        angles[n++] = 0f;
+        along[n++] = 0f;
         for (int k = 0; k < 4; k++)
         {
-            // Box corners sit at 45°, 135°, 225°, 315° clockwise from the top; measure them along the sweep.
+            // Box corners sit at 45°, 135°, 225°, 315°; measure each along the sweep.
             float corner = (MathF.PI * 0.25f + k * MathF.PI * 0.5f - start) * sign;
             corner = ((corner % MathF.Tau) + MathF.Tau) % MathF.Tau;
-            if (corner > 1e-5f && corner < sweep - 1e-5f && n < angles.Length - 1 && !Contains(angles[..n], corner))
+            if (corner > 1e-5f && corner < sweep - 1e-5f)
             {
-                angles[n++] = corner;
+                along[n++] = corner;
             }
         }
-        angles[..n].Sort();
-        angles[n++] = sweep;
-        (float ca, float cb) = (0.5f, 0.5f);
-        (float pa, float pb) = Edge(start, sign, angles[0]);
-        for (int i = 1; i < n; i++)
+        along[1..n].Sort();
+        along[n++] = sweep;
+        points[0] = new Vector2(0.5f, 0.5f);
+        for (int i = 0; i < n; i++)
         {
-            (float qa, float qb) = Edge(start, sign, angles[i]);
-            Vertex(item, fr, ca, cb);
-            Vertex(item, fr, pa, pb);
-            Vertex(item, fr, qa, qb);
-            Vertex(item, fr, qa, qb);
-            (pa, pb) = (qa, qb);
+            float angle = start + sign * along[i];
+            float dx = MathF.Sin(angle);
+            float dy = MathF.Cos(angle);
+            float t = MathF.Min(MathF.Abs(dx) > 1e-6f ? 0.5f / MathF.Abs(dx) : float.MaxValue, MathF.Abs(dy) > 1e-6f ? 0.5f / MathF.Abs(dy) : float.MaxValue);
+            points[i + 1] = new Vector2(0.5f + dx * t, 0.5f + dy * t);
         }
-    }
-
-    private static bool Contains(ReadOnlySpan<float> values, float v)
-    {
-        foreach (float x in values)
-        {
-            if (MathF.Abs(x - v) < 1e-4f)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
-
-    /// <summary>Where the ray at <paramref name="along"/> of the sweep leaves the unit box (a right, b up).</summary>
-    private static (float a, float b) Edge(float start, float sign, float along)
-    {
-        float angle = start + sign * along;
-        float dx = MathF.Sin(angle);
-        float dy = MathF.Cos(angle);
-        float t = MathF.Min(MathF.Abs(dx) > 1e-6f ? 0.5f / MathF.Abs(dx) : float.MaxValue, MathF.Abs(dy) > 1e-6f ? 0.5f / MathF.Abs(dy) : float.MaxValue);
-        return (0.5f + dx * t, 0.5f + dy * t);
+        return n + 1;
     }
 
     private void DrawText(in UIDrawItem item)
