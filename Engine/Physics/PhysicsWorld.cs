@@ -1,16 +1,719 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JWorld = Jitter2.World;
+
 namespace Orvex.Engine;
 
-/// <summary>The world's physics simulation.</summary>
-public sealed class PhysicsWorld
+/// <summary>
+/// The world's rigid-body simulation. Each physics step pushes the poses of objects moved by code into
+/// their bodies, runs the solver, writes the poses of moving bodies back to their transforms, then
+/// delivers the contact and trigger notifications of that step (sorted, so runs replay exactly).
+/// </summary>
+public sealed partial class PhysicsWorld : IDisposable
 {
+    public const int SUBSTEPS = 2;
+
+    /// <summary>Every layer but "Ignore Raycast".</summary>
+    public const int DEFAULT_RAYCAST_LAYERS = ~(1 << 2);
+
+    public const int ALL_LAYERS = ~0;
+
+    private const float POSE_EPSILON = 1e-5f;
+
     private readonly World _world;
+    private JWorld? _jw;
+    private RigidBody? _staticBody;
+    private readonly List<Body> _bodies = new(64);
+    private readonly List<Collider> _colliders = new(512);
+    private readonly List<Collider> _pending = new(64);
+    private readonly List<Collider> _triggers = new(32);
+    private readonly Dictionary<ulong, Collider> _byShape = new(512);
+    private readonly uint[] _layerRows = new uint[Layers.COUNT];
+    private readonly List<Collider> _scratchColliders = new(32);
+    private Body[] _pullOrder = new Body[64];
+    private int[] _pullDepth = new int[64];
+    private int _nextColliderId = 1;
+    private Vector3 _gravity = new(0f, -9.81f, 0f);
+    private bool _disposed;
 
-    internal PhysicsWorld(World world) => _world = world;
+    internal PhysicsWorld(World world)
+    {
+        _world = world;
+        Array.Fill(_layerRows, uint.MaxValue);
+        _queryPre = AcceptForQuery;
+        _sweepPre = AcceptForQuery;
+        _rayPost = RejectStartInside;
+        _rayCollect = CollectRayHit;
+        _sweepPost = RejectInitialOverlap;
+    }
 
-    /// <summary>One simulation step of <paramref name="dt"/> seconds of game time.</summary>
+    ~PhysicsWorld()
+    {
+        _jw?.Dispose();
+    }
+
+    /// <summary>Whether queries report triggers when they are asked to follow the global choice. Off by default: triggers are volumes, not obstacles.</summary>
+    public bool queriesHitTriggers { get; set; }
+
+    public Vector3 gravity
+    {
+        get => _gravity;
+        set
+        {
+            _gravity = value;
+            if (_jw != null)
+            {
+                _jw.Gravity = value;
+            }
+        }
+    }
+
+    /// <summary>Bodies taking part in the simulation.</summary>
+    public int bodyCount => _bodies.Count;
+
+    /// <summary>Enabled colliders of active objects.</summary>
+    public int colliderCount => _colliders.Count;
+
+    /// <summary>The simulation world, created on first use so that worlds without physics cost nothing.</summary>
+    internal JWorld jitter => _jw ??= CreateJitterWorld();
+
+    internal bool hasSimulation => _jw != null;
+
+    private JWorld CreateJitterWorld()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var w = new JWorld
+        {
+            Gravity = _gravity,
+            SubstepCount = SUBSTEPS,
+            // repeatable across processes, not only within one
+            SolveMode = SolveMode.Deterministic,
+            AllowDeactivation = false,
+        };
+        w.BroadPhaseFilter = new LayerFilter(this);
+        return w;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        _jw?.Dispose();
+        _jw = null;
+        GC.SuppressFinalize(this);
+    }
+
+    // ---- layers -------------------------------------------------------------------------------
+
+    /// <summary>Makes colliders of the two layers pass through each other (or collide again). Takes effect at the next step.</summary>
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        if ((uint)layer1 >= Layers.COUNT || (uint)layer2 >= Layers.COUNT)
+        {
+            throw new ArgumentOutOfRangeException(nameof(layer1), "Layers are numbered 0 to 31.");
+        }
+        if (ignore)
+        {
+            _layerRows[layer1] &= ~(1u << layer2);
+            _layerRows[layer2] &= ~(1u << layer1);
+        }
+        else
+        {
+            _layerRows[layer1] |= 1u << layer2;
+            _layerRows[layer2] |= 1u << layer1;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2) => !LayersCollide(layer1, layer2);
+
+    internal bool LayersCollide(int layer1, int layer2) =>
+        (uint)layer1 < Layers.COUNT && (uint)layer2 < Layers.COUNT && (_layerRows[layer1] & (1u << layer2)) != 0;
+
+    // ---- bodies -------------------------------------------------------------------------------
+
+    internal void AddBody(Body b)
+    {
+        if (b._rigid != null)
+        {
+            return;
+        }
+        RigidBody rb = jitter.CreateRigidBody();
+        Transform t = b.transform;
+        rb.Position = t.position;
+        rb.Orientation = t.rotation;
+        b._poseSeenPosition = t.position;
+        b._poseSeenRotation = t.rotation;
+        // friction and rebound live on collider materials and are written per contact (see ApplyMaterial)
+        rb.Friction = 0f;
+        rb.Restitution = 1f;
+        rb.Damping = (0f, 0f);
+        b.Configure(rb);
+        Subscribe(rb);
+        ApplyMass(b);
+        b._liveIndex = _bodies.Count;
+        _bodies.Add(b);
+
+        // colliders below may have joined the static world or a parent body before this body existed
+        _scratchColliders.Clear();
+        b.sceneObject.GetComponentsInChildren(_scratchColliders);
+        foreach (Collider c in _scratchColliders)
+        {
+            if (c._live)
+            {
+                MarkPending(c);
+            }
+        }
+        _scratchColliders.Clear();
+    }
+
+    internal void RemoveBody(Body b)
+    {
+        RigidBody? rb = b._rigid;
+        if (rb == null)
+        {
+            return;
+        }
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            Collider c = _colliders[i];
+            if (c._body == b)
+            {
+                Detach(c, updateMass: false);
+                MarkPending(c);
+            }
+        }
+        b.Detached();
+        _jw!.Remove(rb);
+        int index = b._liveIndex;
+        Body last = _bodies[^1];
+        _bodies[index] = last;
+        last._liveIndex = index;
+        _bodies.RemoveAt(_bodies.Count - 1);
+        b._liveIndex = -1;
+    }
+
+    /// <summary>Mass from the body's setting, inertia from its solid shapes (triggers weigh nothing).</summary>
+    internal void ApplyMass(Body b)
+    {
+        RigidBody? rb = b._rigid;
+        if (rb == null)
+        {
+            return;
+        }
+        JSymmetricMatrix inertia = default;
+        float total = 0f;
+        foreach (RigidBodyShape s in rb.Shapes)
+        {
+            if (s is ColliderShape cs && cs.collider.isTrigger)
+            {
+                continue;
+            }
+            s.CalculateMassInertia(out JSymmetricMatrix si, out _, out float sm);
+            inertia += si;
+            total += sm;
+        }
+        if (total > 1e-9f)
+        {
+            JSymmetricMatrix scaled = inertia * (b.mass / total);
+            rb.SetMassInertia(scaled, b.mass, false);
+        }
+        else
+        {
+            rb.SetMassInertia(b.mass);
+        }
+    }
+
+    private void Subscribe(RigidBody rb)
+    {
+        // raised on both bodies of a new pair: act once, from the pair's first body
+        rb.BeginCollide += arb =>
+        {
+            if (arb.Body1 == rb)
+            {
+                ApplyMaterial(arb);
+            }
+        };
+    }
+
+    private RigidBody staticBody
+    {
+        get
+        {
+            if (_staticBody == null)
+            {
+                _staticBody = jitter.CreateRigidBody();
+                _staticBody.MotionType = MotionType.Static;
+                _staticBody.Restitution = 1f;
+                _staticBody.Friction = 0f;
+                Subscribe(_staticBody);
+            }
+            return _staticBody;
+        }
+    }
+
+    // ---- colliders ----------------------------------------------------------------------------
+
+    internal void AddCollider(Collider c)
+    {
+        if (c._live)
+        {
+            return;
+        }
+        _ = jitter;
+        c._live = true;
+        if (c._id == 0)
+        {
+            c._id = _nextColliderId++;
+        }
+        c._liveIndex = _colliders.Count;
+        _colliders.Add(c);
+        c._rebuild = true;
+        MarkPending(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!c._live)
+        {
+            return;
+        }
+        Detach(c, updateMass: true);
+        int index = c._liveIndex;
+        Collider last = _colliders[^1];
+        _colliders[index] = last;
+        last._liveIndex = index;
+        _colliders.RemoveAt(_colliders.Count - 1);
+        c._liveIndex = -1;
+        c._live = false;
+        c._pending = false;
+    }
+
+    internal void MarkPending(Collider c)
+    {
+        if (!c._pending && c._live)
+        {
+            c._pending = true;
+            _pending.Add(c);
+        }
+    }
+
+    private void Detach(Collider c, bool updateMass)
+    {
+        ColliderShape? shape = c._shape;
+        RigidBody? rb = c._rigid;
+        if (shape != null && rb != null)
+        {
+            _byShape.Remove(shape.ShapeId);
+            rb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            if (c._ownsRigid)
+            {
+                _jw!.Remove(rb);
+            }
+            else if (updateMass && c._body != null && !shape.collider.isTrigger)
+            {
+                ApplyMass(c._body);
+            }
+        }
+        if (c._triggerIndex >= 0)
+        {
+            int index = c._triggerIndex;
+            Collider last = _triggers[^1];
+            _triggers[index] = last;
+            last._triggerIndex = index;
+            _triggers.RemoveAt(_triggers.Count - 1);
+            c._triggerIndex = -1;
+        }
+        c._shape = null;
+        c._rigid = null;
+        c._body = null;
+        c._ownsRigid = false;
+    }
+
+    /// <summary>Joins the collider to its body (or the static world) with a fresh shape.</summary>
+    private void Attach(Collider c, Body? target, bool dedicatedStatic)
+    {
+        Transform t = c.transform;
+        RigidBody rb;
+        if (target != null)
+        {
+            rb = target._rigid!;
+        }
+        else if (dedicatedStatic)
+        {
+            rb = jitter.CreateRigidBody();
+            rb.Position = t.position;
+            rb.Orientation = t.rotation;
+            rb.MotionType = MotionType.Static;
+            rb.Restitution = 1f;
+            rb.Friction = 0f;
+            Subscribe(rb);
+        }
+        else
+        {
+            rb = staticBody;
+        }
+        Matrix4x4 worldMatrix = t.localToWorldMatrix;
+        Matrix4x4 local = ShapeToBody(c, worldMatrix, PoseMatrix(rb.Position, rb.Orientation));
+        ToJitter(local, out JVector translation, out JMatrix linear);
+        var shape = new ColliderShape(c, c.CreatePrimitive(), translation, linear);
+        rb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        c._shape = shape;
+        c._rigid = rb;
+        c._body = target;
+        c._ownsRigid = target == null && dedicatedStatic;
+        c._worldSeen = worldMatrix;
+        c._local = local;
+        _byShape[shape.ShapeId] = c;
+        if (c.isTrigger)
+        {
+            c._triggerIndex = _triggers.Count;
+            _triggers.Add(c);
+        }
+        else if (target != null)
+        {
+            ApplyMass(target);
+        }
+    }
+
+    private void ProcessPending()
+    {
+        // attachment may queue nothing new, but guard against growth while we walk
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            Collider c = _pending[i];
+            if (!c._pending || !c._live)
+            {
+                continue;
+            }
+            c._pending = false;
+            Body? target = c.FindBody();
+            if (c._shape != null && !c._rebuild && c._body == target)
+            {
+                Place(c, c.transform.localToWorldMatrix);
+                continue;
+            }
+            bool movedStatic = c._ownsRigid;
+            Detach(c, updateMass: true);
+            c._rebuild = false;
+            Attach(c, target, dedicatedStatic: target == null && movedStatic);
+        }
+        _pending.Clear();
+    }
+
+    /// <summary>Brings an attached collider's shape to its transform's current pose.</summary>
+    private void Place(Collider c, in Matrix4x4 worldMatrix)
+    {
+        c._worldSeen = worldMatrix;
+        RigidBody rb = c._rigid!;
+        if (c._body == null && !c._ownsRigid)
+        {
+            // static geometry that moves gets a static body of its own, so its contacts refresh with it
+            Detach(c, updateMass: false);
+            Attach(c, null, dedicatedStatic: true);
+            return;
+        }
+        Matrix4x4 pose;
+        if (c._ownsRigid)
+        {
+            Transform t = c.transform;
+            Vector3 p = t.position;
+            Quaternion q = t.rotation;
+            if (p != (Vector3)rb.Position)
+            {
+                rb.Position = p;
+            }
+            if (q != (Quaternion)rb.Orientation)
+            {
+                rb.Orientation = q;
+            }
+            pose = PoseMatrix(p, q);
+        }
+        else
+        {
+            Transform bt = c._body!.transform;
+            pose = PoseMatrix(bt.position, bt.rotation);
+        }
+        Matrix4x4 local = ShapeToBody(c, worldMatrix, pose);
+        if (NearlyEqual(local, c._local))
+        {
+            return;
+        }
+        c._local = local;
+        ColliderShape shape = c._shape!;
+        ToJitter(local, out JVector translation, out JMatrix linear);
+        shape.Translation = translation;
+        shape.Transformation = linear;
+        shape.UpdateWorldBoundingBox();
+        _jw!.DynamicTree.Update(shape);
+        if (c._body != null && !c.isTrigger)
+        {
+            ApplyMass(c._body);
+        }
+    }
+
+    // ---- synchronisation ------------------------------------------------------------------------
+
+    /// <summary>Before a query: new colliders joined, bodies moved by code teleported.</summary>
+    internal void SyncForQuery()
+    {
+        if (_jw == null)
+        {
+            return;
+        }
+        PushBodies();
+        if (_pending.Count > 0)
+        {
+            ProcessPending();
+        }
+    }
+
+    private void SyncForStep()
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            Collider c = _colliders[i];
+            if (c._shape == null || c._pending)
+            {
+                continue;
+            }
+            Transform t = c.transform;
+            if (!t.hasChanged)
+            {
+                continue;
+            }
+            Matrix4x4 m = t.localToWorldMatrix;
+            if (m != c._worldSeen)
+            {
+                Place(c, m);
+            }
+        }
+        PushBodies();
+        if (_pending.Count > 0)
+        {
+            ProcessPending();
+        }
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            _colliders[i].transform.hasChanged = false;
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            _bodies[i].transform.hasChanged = false;
+        }
+    }
+
+    private void PushBodies()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            Body b = _bodies[i];
+            Transform t = b.transform;
+            if (!t.hasChanged)
+            {
+                continue;
+            }
+            RigidBody rb = b._rigid!;
+            Vector3 p = t.position;
+            Quaternion q = t.rotation;
+            if (p != b._poseSeenPosition)
+            {
+                rb.Position = p;
+                b._poseSeenPosition = p;
+            }
+            if (q != b._poseSeenRotation)
+            {
+                rb.Orientation = q;
+                b._poseSeenRotation = q;
+            }
+        }
+    }
+
+    /// <summary>Writes the poses of moving bodies to their transforms, parents before children.</summary>
+    private void PullBodies()
+    {
+        int n = 0;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            Body b = _bodies[i];
+            RigidBody rb = b._rigid!;
+            if (rb.MotionType != MotionType.Dynamic && rb.Velocity == JVector.Zero && rb.AngularVelocity == JVector.Zero)
+            {
+                continue;
+            }
+            if (n == _pullOrder.Length)
+            {
+                Array.Resize(ref _pullOrder, n * 2);
+                Array.Resize(ref _pullDepth, n * 2);
+            }
+            int depth = 0;
+            for (Transform? t = b.transform.parent; t != null; t = t.parent)
+            {
+                depth++;
+            }
+            // insertion by depth, stable, so the order stays that of the body list within a depth
+            int j = n - 1;
+            while (j >= 0 && _pullDepth[j] > depth)
+            {
+                _pullOrder[j + 1] = _pullOrder[j];
+                _pullDepth[j + 1] = _pullDepth[j];
+                j--;
+            }
+            _pullOrder[j + 1] = b;
+            _pullDepth[j + 1] = depth;
+            n++;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            Body b = _pullOrder[i];
+            _pullOrder[i] = null!;
+            RigidBody rb = b._rigid!;
+            Transform t = b.transform;
+            t.SetPositionAndRotation(rb.Position, rb.Orientation);
+            b._poseSeenPosition = t.position;
+            b._poseSeenRotation = t.rotation;
+            t.hasChanged = false;
+        }
+    }
+
+    // ---- the step -----------------------------------------------------------------------------
+
+    /// <summary>One simulation step of <paramref name="dt"/> seconds of game time, then its notifications.</summary>
     internal void Step(float dt)
     {
-        _ = _world;
-        _ = dt;
+        if (_jw == null)
+        {
+            return;
+        }
+        SyncForStep();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            _bodies[i].UpdateDamping(dt);
+        }
+        _jw.Step(dt, false);
+        PullBodies();
+        GatherContacts();
+        DispatchContacts();
+        GatherTriggers();
+        DispatchTriggers();
+    }
+
+    // ---- materials ----------------------------------------------------------------------------
+
+    private void ApplyMaterial(Arbiter arb)
+    {
+        ref ContactData cd = ref arb.Handle.Data;
+        if (!_byShape.TryGetValue(cd.Key.Key1, out Collider? a) || !_byShape.TryGetValue(cd.Key.Key2, out Collider? b))
+        {
+            return;
+        }
+        CombineMaterials(a, b, out float friction, out float bounce);
+        cd.Friction = friction;
+        cd.Restitution = bounce;
+        // every body carries restitution 1, so the rebound already baked into the new points is the full one
+        if ((cd.UsageMask & ContactData.MaskContact0) != 0)
+        {
+            cd.Contact0.Bias *= bounce;
+        }
+        if ((cd.UsageMask & ContactData.MaskContact1) != 0)
+        {
+            cd.Contact1.Bias *= bounce;
+        }
+        if ((cd.UsageMask & ContactData.MaskContact2) != 0)
+        {
+            cd.Contact2.Bias *= bounce;
+        }
+        if ((cd.UsageMask & ContactData.MaskContact3) != 0)
+        {
+            cd.Contact3.Bias *= bounce;
+        }
+    }
+
+    internal static void CombineMaterials(Collider a, Collider b, out float friction, out float bounce)
+    {
+        PhysicMaterial ma = a.effectiveMaterial;
+        PhysicMaterial mb = b.effectiveMaterial;
+        friction = MathF.Max(0f, PhysicMaterial.Combine(PhysicMaterial.Stronger(ma.frictionCombine, mb.frictionCombine), ma.dynamicFriction, mb.dynamicFriction));
+        bounce = Math.Clamp(PhysicMaterial.Combine(PhysicMaterial.Stronger(ma.bounceCombine, mb.bounceCombine), ma.bounciness, mb.bounciness), 0f, 1f);
+    }
+
+    /// <summary>A material switched at run time acts on the contacts in progress too.</summary>
+    internal void OnMaterialChanged(Collider c)
+    {
+        SyncForQuery();
+        if (c._shape == null || c._rigid == null)
+        {
+            return;
+        }
+        ulong id = c._shape.ShapeId;
+        foreach (Arbiter arb in c._rigid.Contacts)
+        {
+            ref ContactData cd = ref arb.Handle.Data;
+            if (cd.Key.Key1 != id && cd.Key.Key2 != id)
+            {
+                continue;
+            }
+            if (!_byShape.TryGetValue(cd.Key.Key1, out Collider? a) || !_byShape.TryGetValue(cd.Key.Key2, out Collider? b))
+            {
+                continue;
+            }
+            CombineMaterials(a, b, out float friction, out float bounce);
+            cd.Friction = friction;
+            cd.Restitution = bounce;
+        }
+    }
+
+    // ---- maths --------------------------------------------------------------------------------
+
+    private static Matrix4x4 PoseMatrix(Vector3 position, Quaternion rotation) =>
+        Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+
+    /// <summary>The primitive's placement in its body's frame (scale and offsets included).</summary>
+    private static Matrix4x4 ShapeToBody(Collider c, in Matrix4x4 colliderToWorld, in Matrix4x4 bodyPose)
+    {
+        Matrix4x4.Invert(bodyPose, out Matrix4x4 worldToBody);
+        return c.PrimitiveToLocal() * colliderToWorld * worldToBody;
+    }
+
+    /// <summary>Row-vector affine matrix to the column-vector translation and linear part the shapes take.</summary>
+    internal static void ToJitter(in Matrix4x4 m, out JVector translation, out JMatrix linear)
+    {
+        translation = new JVector(m.M41, m.M42, m.M43);
+        linear = new JMatrix(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, m.M13, m.M23, m.M33);
+    }
+
+    private static bool NearlyEqual(in Matrix4x4 a, in Matrix4x4 b) =>
+        MathF.Abs(a.M11 - b.M11) < POSE_EPSILON && MathF.Abs(a.M12 - b.M12) < POSE_EPSILON && MathF.Abs(a.M13 - b.M13) < POSE_EPSILON &&
+        MathF.Abs(a.M21 - b.M21) < POSE_EPSILON && MathF.Abs(a.M22 - b.M22) < POSE_EPSILON && MathF.Abs(a.M23 - b.M23) < POSE_EPSILON &&
+        MathF.Abs(a.M31 - b.M31) < POSE_EPSILON && MathF.Abs(a.M32 - b.M32) < POSE_EPSILON && MathF.Abs(a.M33 - b.M33) < POSE_EPSILON &&
+        MathF.Abs(a.M41 - b.M41) < POSE_EPSILON && MathF.Abs(a.M42 - b.M42) < POSE_EPSILON && MathF.Abs(a.M43 - b.M43) < POSE_EPSILON;
+
+    /// <summary>Pairs of colliders that may touch: layers, triggers (never solved), and never two static ones.</summary>
+    private sealed class LayerFilter : IBroadPhaseFilter
+    {
+        private readonly PhysicsWorld _physics;
+
+        public LayerFilter(PhysicsWorld physics) => _physics = physics;
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not ColliderShape sa || proxyB is not ColliderShape sb)
+            {
+                return true;
+            }
+            Collider a = sa.collider;
+            Collider b = sb.collider;
+            if (a.isTrigger || b.isTrigger || (a._body == null && b._body == null))
+            {
+                return false;
+            }
+            return _physics.LayersCollide(a.sceneObject.layer, b.sceneObject.layer);
+        }
     }
 }

@@ -1,0 +1,303 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+
+namespace Orvex.Engine;
+
+/// <summary>
+/// A rigid body: the colliders of this object and of its children (down to the next body) move with it.
+/// The body exists while the component is enabled on an active object. Dynamic bodies are moved by the
+/// simulation and write their pose back to the transform after every physics step; kinematic ones follow
+/// their transform (and their velocity, if given one) and push dynamic bodies without being pushed.
+/// </summary>
+public sealed class Body : Component
+{
+    internal RigidBody? _rigid;
+    internal int _liveIndex = -1;
+    internal Vector3 _poseSeenPosition;
+    internal Quaternion _poseSeenRotation;
+    internal float _dampingStep = -1f;
+    private Vector3 _velocity;
+    private Vector3 _angularVelocity;
+
+    [field: Setting]
+    public float mass
+    {
+        get;
+        set
+        {
+            field = value > 1e-6f ? value : 1e-6f;
+            physicsOrNull?.ApplyMass(this);
+        }
+    } = 1f;
+
+    /// <summary>Linear drag: the velocity loses drag × dt of itself per physics step.</summary>
+    [field: Setting]
+    public float drag
+    {
+        get;
+        set
+        {
+            field = MathF.Max(0f, value);
+            _dampingStep = -1f;
+        }
+    }
+
+    /// <summary>Angular drag, as <see cref="drag"/> for the angular velocity.</summary>
+    [field: Setting]
+    public float angularDrag
+    {
+        get;
+        set
+        {
+            field = MathF.Max(0f, value);
+            _dampingStep = -1f;
+        }
+    } = 0.05f;
+
+    [field: Setting]
+    public bool useGravity
+    {
+        get;
+        set
+        {
+            field = value;
+            if (_rigid != null)
+            {
+                _rigid.AffectedByGravity = value;
+            }
+        }
+    } = true;
+
+    /// <summary>Kinematic bodies ignore forces, gravity and contacts; they follow their transform and velocity.</summary>
+    [field: Setting]
+    public bool isKinematic
+    {
+        get;
+        set
+        {
+            if (field == value)
+            {
+                return;
+            }
+            field = value;
+            if (_rigid != null)
+            {
+                _rigid.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+            }
+        }
+    }
+
+    /// <summary>Keeps the body from turning (the simulation never rotates it; code still may).</summary>
+    [field: Setting]
+    public bool freezeRotation
+    {
+        get;
+        set
+        {
+            field = value;
+            ApplyAllowedMotion();
+        }
+    }
+
+    [field: Setting]
+    public BodyConstraints constraints
+    {
+        get;
+        set
+        {
+            field = value;
+            ApplyAllowedMotion();
+        }
+    }
+
+    /// <summary>Sweeps the body between steps so that fast motion does not pass through thin colliders.</summary>
+    [field: Setting]
+    public bool continuousCollision
+    {
+        get;
+        set
+        {
+            field = value;
+            if (_rigid != null)
+            {
+                _rigid.EnableCcd = value;
+            }
+        }
+    }
+
+    private PhysicsWorld? physicsOrNull => _rigid != null ? sceneObject.world?.physics : null;
+
+    public Vector3 velocity
+    {
+        get => _rigid != null ? _rigid.Velocity : _velocity;
+        set
+        {
+            _velocity = value;
+            if (_rigid != null)
+            {
+                _rigid.Velocity = value;
+            }
+        }
+    }
+
+    /// <summary>Radians per second about each world axis.</summary>
+    public Vector3 angularVelocity
+    {
+        get => _rigid != null ? _rigid.AngularVelocity : _angularVelocity;
+        set
+        {
+            _angularVelocity = value;
+            if (_rigid != null)
+            {
+                _rigid.AngularVelocity = value;
+            }
+        }
+    }
+
+    /// <summary>World position of the body (its transform's).</summary>
+    public Vector3 position
+    {
+        get => transform.position;
+        set
+        {
+            Transform t = transform;
+            bool changed = t.hasChanged;
+            t.position = value;
+            if (_rigid != null)
+            {
+                _rigid.Position = t.position;
+                _poseSeenPosition = t.position;
+                t.hasChanged = changed;
+            }
+        }
+    }
+
+    /// <summary>World rotation of the body. Setting it turns the body at once without disturbing its contacts.</summary>
+    public Quaternion rotation
+    {
+        get => transform.rotation;
+        set
+        {
+            Transform t = transform;
+            bool changed = t.hasChanged;
+            t.rotation = value;
+            if (_rigid != null)
+            {
+                Quaternion q = t.rotation;
+                _rigid.Orientation = q;
+                _poseSeenRotation = q;
+                t.hasChanged = changed;
+            }
+        }
+    }
+
+    /// <summary>True while the body takes part in the simulation.</summary>
+    public bool isSimulated => _rigid != null;
+
+    /// <summary>
+    /// Changes the velocity at once, so it shows in the very next physics step. Force and Acceleration act
+    /// for one physics step of the current (scaled) length; call them every step for a lasting push.
+    /// Kinematic bodies ignore forces.
+    /// </summary>
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (isKinematic)
+        {
+            return;
+        }
+        float dt = sceneObject.world?.clock.physicsStep ?? Clock.BASE_PHYSICS_STEP;
+        Vector3 dv = mode switch
+        {
+            ForceMode.Force => force * (dt / mass),
+            ForceMode.Acceleration => force * dt,
+            ForceMode.Impulse => force / mass,
+            _ => force,
+        };
+        velocity += dv;
+    }
+
+    protected internal override void OnEnabled()
+    {
+        base.OnEnabled();
+        world.physics.AddBody(this);
+    }
+
+    protected internal override void OnDisabled()
+    {
+        if (_rigid != null)
+        {
+            _velocity = _rigid.Velocity;
+            _angularVelocity = _rigid.AngularVelocity;
+        }
+        sceneObject.world?.physics.RemoveBody(this);
+        base.OnDisabled();
+    }
+
+    internal void ApplyAllowedMotion()
+    {
+        if (_rigid == null)
+        {
+            return;
+        }
+        BodyConstraints c = constraints;
+        if (freezeRotation)
+        {
+            c |= BodyConstraints.FreezeRotation;
+        }
+        MotionAxes allowed = MotionAxes.All;
+        if ((c & BodyConstraints.FreezePositionX) != 0)
+        {
+            allowed &= ~MotionAxes.LinearX;
+        }
+        if ((c & BodyConstraints.FreezePositionY) != 0)
+        {
+            allowed &= ~MotionAxes.LinearY;
+        }
+        if ((c & BodyConstraints.FreezePositionZ) != 0)
+        {
+            allowed &= ~MotionAxes.LinearZ;
+        }
+        if ((c & BodyConstraints.FreezeRotationX) != 0)
+        {
+            allowed &= ~MotionAxes.AngularX;
+        }
+        if ((c & BodyConstraints.FreezeRotationY) != 0)
+        {
+            allowed &= ~MotionAxes.AngularY;
+        }
+        if ((c & BodyConstraints.FreezeRotationZ) != 0)
+        {
+            allowed &= ~MotionAxes.AngularZ;
+        }
+        _rigid.AllowedMotion = allowed;
+    }
+
+    /// <summary>Fills a new rigid body from this component's settings.</summary>
+    internal void Configure(RigidBody rb)
+    {
+        _rigid = rb;
+        rb.Tag = this;
+        rb.AffectedByGravity = useGravity;
+        rb.EnableCcd = continuousCollision;
+        rb.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        ApplyAllowedMotion();
+        rb.Velocity = _velocity;
+        rb.AngularVelocity = _angularVelocity;
+        _dampingStep = -1f;
+    }
+
+    internal void UpdateDamping(float dt)
+    {
+        if (_rigid == null || _dampingStep == dt)
+        {
+            return;
+        }
+        _dampingStep = dt;
+        _rigid.Damping = (Math.Clamp(drag * dt, 0f, 1f), Math.Clamp(angularDrag * dt, 0f, 1f));
+    }
+
+    internal void Detached()
+    {
+        _rigid = null;
+    }
+}

@@ -1,0 +1,356 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JWorld = Jitter2.World;
+
+namespace Orvex.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly PairSet _contacts = new();
+    private readonly PairSet _overlaps = new();
+    private readonly Contact _contact = new();
+    private ColliderShape[] _triggerCandidates = new ColliderShape[64];
+
+    /// <summary>
+    /// Collider pairs in contact (or overlapping) after one step, sorted by the pair's collider ids so that
+    /// notifications come in the same order in every run; the previous step's set is kept for the diff.
+    /// </summary>
+    private sealed class PairSet
+    {
+        public List<PairRecord> current = new(256);
+        public List<PairRecord> previous = new(256);
+        public readonly List<PointRecord> points = new(512);
+
+        public void Begin()
+        {
+            current.Clear();
+            points.Clear();
+        }
+
+        public void Add(Collider x, Collider y, int firstPoint, int pointCount)
+        {
+            (Collider a, Collider b) = x._id < y._id ? (x, y) : (y, x);
+            current.Add(new PairRecord
+            {
+                key = ((long)a._id << 32) | (uint)b._id,
+                a = a,
+                b = b,
+                bodyA = a._body,
+                bodyB = b._body,
+                first = firstPoint,
+                count = pointCount,
+                aIsFirst = ReferenceEquals(a, x),
+            });
+        }
+
+        public void Swap() => (current, previous) = (previous, current);
+    }
+
+    private struct PairRecord : IComparable<PairRecord>
+    {
+        public long key;
+        public Collider a;
+        public Collider b;
+        public Body? bodyA;
+        public Body? bodyB;
+        public int first;
+        public int count;
+        public bool aIsFirst;
+
+        public readonly int CompareTo(PairRecord other) => key.CompareTo(other.key);
+    }
+
+    /// <summary>A contact point of the pair (x, y) as gathered: the points on both surfaces and x's normal.</summary>
+    private struct PointRecord
+    {
+        public Vector3 onX;
+        public Vector3 onY;
+        public Vector3 normalForX;
+    }
+
+    // ---- contacts -------------------------------------------------------------------------------
+
+    private void GatherContacts()
+    {
+        _contacts.Begin();
+        List<PointRecord> points = _contacts.points;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            RigidBody rb = _bodies[i]._rigid!;
+            foreach (Arbiter arb in rb.Contacts)
+            {
+                RigidBody r1 = arb.Body1;
+                RigidBody r2 = arb.Body2;
+                RigidBody other = r1 == rb ? r2 : r1;
+                // a pair of two bodies is listed on both; take it once, from its first body
+                if (other.Tag is Body && r1 != rb)
+                {
+                    continue;
+                }
+                ref ContactData cd = ref arb.Handle.Data;
+                // valid after the step, or used by the solver in it (a bounce can break inside the step)
+                uint used = (cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll;
+                if (used == 0)
+                {
+                    continue;
+                }
+                if (!_byShape.TryGetValue(cd.Key.Key1, out Collider? k1) || !_byShape.TryGetValue(cd.Key.Key2, out Collider? k2))
+                {
+                    continue;
+                }
+                Collider x = k1._rigid == r1 ? k1 : k2;
+                Collider y = ReferenceEquals(x, k1) ? k2 : k1;
+                int first = points.Count;
+                for (int s = 0; s < 4; s++)
+                {
+                    if ((used & (1u << s)) == 0)
+                    {
+                        continue;
+                    }
+                    ref ContactData.Contact c = ref Slot(ref cd, s);
+                    Vector3 n = c.Normal;
+                    points.Add(new PointRecord
+                    {
+                        onX = (Vector3)(r1.Position + c.RelativePosition1),
+                        onY = (Vector3)(r2.Position + c.RelativePosition2),
+                        // the solver's normal points from the first body to the second
+                        normalForX = -n,
+                    });
+                }
+                _contacts.Add(x, y, first, points.Count - first);
+            }
+        }
+        _contacts.current.Sort();
+    }
+
+    private static ref ContactData.Contact Slot(ref ContactData cd, int s)
+    {
+        switch (s)
+        {
+            case 0:
+                return ref cd.Contact0;
+            case 1:
+                return ref cd.Contact1;
+            case 2:
+                return ref cd.Contact2;
+            default:
+                return ref cd.Contact3;
+        }
+    }
+
+    private void DispatchContacts()
+    {
+        List<PairRecord> cur = _contacts.current;
+        List<PairRecord> prev = _contacts.previous;
+        try
+        {
+            int i = 0;
+            int j = 0;
+            while (i < prev.Count || j < cur.Count)
+            {
+                if (j >= cur.Count || (i < prev.Count && prev[i].key < cur[j].key))
+                {
+                    PairRecord r = prev[i++];
+                    DeliverContact(r, toA: true, PhysicsHook.ContactExit, withPoints: false);
+                    DeliverContact(r, toA: false, PhysicsHook.ContactExit, withPoints: false);
+                }
+                else if (i >= prev.Count || cur[j].key < prev[i].key)
+                {
+                    PairRecord r = cur[j++];
+                    DeliverContact(r, toA: true, PhysicsHook.ContactEnter, withPoints: true);
+                    DeliverContact(r, toA: false, PhysicsHook.ContactEnter, withPoints: true);
+                }
+                else
+                {
+                    PairRecord r = cur[j++];
+                    i++;
+                    DeliverContact(r, toA: true, PhysicsHook.ContactStay, withPoints: true);
+                    DeliverContact(r, toA: false, PhysicsHook.ContactStay, withPoints: true);
+                }
+            }
+        }
+        finally
+        {
+            _contacts.Swap();
+            _contact.contactCount = 0;
+        }
+    }
+
+    private void DeliverContact(in PairRecord r, bool toA, PhysicsHook hook, bool withPoints)
+    {
+        Collider self = toA ? r.a : r.b;
+        Collider other = toA ? r.b : r.a;
+        Body? selfBody = toA ? r.bodyA : r.bodyB;
+        Body? otherBody = toA ? r.bodyB : r.bodyA;
+        Contact contact = _contact;
+        contact.thisCollider = self;
+        contact.collider = other;
+        contact.relativeVelocity = VelocityOf(otherBody) - VelocityOf(selfBody);
+        int count = withPoints ? Math.Min(r.count, contact._points.Length) : 0;
+        // the gathered points belong to (x, y) = (first body's collider, second's)
+        bool selfIsX = toA == r.aIsFirst;
+        for (int k = 0; k < count; k++)
+        {
+            PointRecord p = _contacts.points[r.first + k];
+            Vector3 onSelf = selfIsX ? p.onX : p.onY;
+            Vector3 onOther = selfIsX ? p.onY : p.onX;
+            Vector3 normal = selfIsX ? p.normalForX : -p.normalForX;
+            contact._points[k] = new ContactPoint
+            {
+                point = onOther,
+                normal = normal,
+                separation = Vector3.Dot(onSelf - onOther, normal),
+                thisCollider = self,
+                otherCollider = other,
+            };
+        }
+        contact.contactCount = count;
+        DeliverToSides(self, selfBody, hook, contact, other);
+    }
+
+    private static Vector3 VelocityOf(Body? b) => b?._rigid != null ? b._rigid.Velocity : Vector3.Zero;
+
+    // ---- triggers ------------------------------------------------------------------------------
+
+    private void GatherTriggers()
+    {
+        _overlaps.Begin();
+        JWorld jw = _jw!;
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            Collider t = _triggers[i];
+            ColliderShape ts = t._shape!;
+            RigidBody tb = t._rigid!;
+            JQuaternion tq = tb.Orientation;
+            JVector tp = tb.Position;
+            ts.CalculateBoundingBox(tq, tp, out JBoundingBox box);
+            var sink = new ProxySink(_triggerCandidates, bodiesOnly: t._body == null);
+            jw.DynamicTree.Query(ref sink, box);
+            _triggerCandidates = sink.items;
+            for (int k = 0; k < sink.count; k++)
+            {
+                ColliderShape os = sink.items[k];
+                sink.items[k] = null!;
+                Collider o = os.collider;
+                RigidBody ob = os.RigidBody!;
+                // other triggers are not reported; shapes of one body never meet
+                if (o.isTrigger || ob == tb || !LayersCollide(t.sceneObject.layer, o.sceneObject.layer))
+                {
+                    continue;
+                }
+                JQuaternion oq = ob.Orientation;
+                JVector op = ob.Position;
+                if (NarrowPhase.Overlap(ts, os, tq, oq, tp, op))
+                {
+                    _overlaps.Add(t, o, 0, 0);
+                }
+            }
+        }
+        _overlaps.current.Sort();
+    }
+
+    private void DispatchTriggers()
+    {
+        List<PairRecord> cur = _overlaps.current;
+        List<PairRecord> prev = _overlaps.previous;
+        try
+        {
+            int i = 0;
+            int j = 0;
+            while (i < prev.Count || j < cur.Count)
+            {
+                if (j >= cur.Count || (i < prev.Count && prev[i].key < cur[j].key))
+                {
+                    PairRecord r = prev[i++];
+                    DeliverSides(r, PhysicsHook.TriggerExit);
+                }
+                else if (i >= prev.Count || cur[j].key < prev[i].key)
+                {
+                    DeliverSides(cur[j++], PhysicsHook.TriggerEnter);
+                }
+                else
+                {
+                    i++;
+                    DeliverSides(cur[j++], PhysicsHook.TriggerStay);
+                }
+            }
+        }
+        finally
+        {
+            _overlaps.Swap();
+        }
+    }
+
+    private void DeliverSides(in PairRecord r, PhysicsHook hook)
+    {
+        DeliverToSides(r.a, r.bodyA, hook, null, r.b);
+        DeliverToSides(r.b, r.bodyB, hook, null, r.a);
+    }
+
+    // ---- delivery -----------------------------------------------------------------------------
+
+    /// <summary>To the components of the collider's object, and of its body's object when that is another one.</summary>
+    private void DeliverToSides(Collider self, Body? selfBody, PhysicsHook hook, Contact? contact, Collider other)
+    {
+        SceneObject obj = self.sceneObject;
+        DeliverToObject(obj, hook, contact, other);
+        if (selfBody != null && selfBody.sceneObject != obj)
+        {
+            DeliverToObject(selfBody.sceneObject, hook, contact, other);
+        }
+    }
+
+    private void DeliverToObject(SceneObject obj, PhysicsHook hook, Contact? contact, Collider other)
+    {
+        List<Component> comps = obj._components;
+        int n = comps.Count;
+        for (int i = 0; i < n && i < comps.Count; i++)
+        {
+            Component c = comps[i];
+            if (!c.isActiveAndEnabled || (PhysicsHooks.For(c.GetType()) & hook) == 0)
+            {
+                continue;
+            }
+            try
+            {
+                switch (hook)
+                {
+                    case PhysicsHook.ContactEnter:
+                        c.OnContactEnter(contact!);
+                        break;
+                    case PhysicsHook.ContactStay:
+                        c.OnContactStay(contact!);
+                        break;
+                    case PhysicsHook.ContactExit:
+                        c.OnContactExit(contact!);
+                        break;
+                    case PhysicsHook.TriggerEnter:
+                        c.OnTriggerEnter(other);
+                        break;
+                    case PhysicsHook.TriggerStay:
+                        c.OnTriggerStay(other);
+                        break;
+                    default:
+                        c.OnTriggerExit(other);
+                        break;
+                }
+            }
+            catch (Exception e) when (!_world.rethrowExceptions)
+            {
+                _world.LogHookException(c, HookName(hook), e);
+            }
+        }
+    }
+
+    private static string HookName(PhysicsHook hook) => hook switch
+    {
+        PhysicsHook.ContactEnter => nameof(Component.OnContactEnter),
+        PhysicsHook.ContactStay => nameof(Component.OnContactStay),
+        PhysicsHook.ContactExit => nameof(Component.OnContactExit),
+        PhysicsHook.TriggerEnter => nameof(Component.OnTriggerEnter),
+        PhysicsHook.TriggerStay => nameof(Component.OnTriggerStay),
+        _ => nameof(Component.OnTriggerExit),
+    };
+}

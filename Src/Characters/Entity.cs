@@ -1,0 +1,68 @@
+namespace Orvex;
+
+/// <summary>Anything that can be hurt, crowd-controlled and modified: health, one crowd control at a time, an effect holder.</summary>
+public class Entity : OVBehaviour
+{
+    /// <summary>Hit points; may go below 0.</summary>
+    public float health;
+
+    /// <summary>The holder of the effects on this entity.</summary>
+    public EffectUser effectUser = null!;
+
+    public bool isCC { get; private set; }
+
+    public CrowdControl currentCC { get; private set; } = CrowdControl.None;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        if (effectUser != null)
+        {
+            effectUser.entity = this;
+        }
+    }
+
+    /// <summary>Applies a crowd control for <paramref name="time"/> seconds unless a stronger one is active; an equal one restarts the timer.</summary>
+    public void SetCC(CrowdControl ccType, float time)
+    {
+        if (currentCC < ccType)
+        {
+            return;
+        }
+        // Also cancels any other pending callback of this component (the re-enable after a jump to the hoop).
+        StopAllRoutines();
+        currentCC = ccType;
+        isCC = true;
+        OnCC(ccType, time);
+        InvokeCallback(time, EndCC);
+    }
+
+    private void EndCC()
+    {
+        isCC = false;
+        currentCC = CrowdControl.None;
+        OnCC(CrowdControl.None, 0f);
+    }
+
+    public virtual void TakeDamages(Entity from, float amount)
+    {
+        if (game.state != Game.States.Playing)
+        {
+            return;
+        }
+        health -= amount;
+        if (health <= 0)
+        {
+            Die(from);
+        }
+    }
+
+    protected virtual void Die(Entity from)
+    {
+    }
+
+    /// <summary>A crowd control starts (its kind and time) or ends (<see cref="CrowdControl.None"/>, 0).</summary>
+    protected virtual void OnCC(CrowdControl ccType, float time)
+    {
+    }
+}
