@@ -1,6 +1,8 @@
 namespace Orvex;
 
 /// <summary>A character on the court.</summary>
-public class Character : OVBehaviour
+public class Character : Entity
 {
+    /// <summary>The movement controller; from the template.</summary>
+    public Movements movements = null!;
 }
