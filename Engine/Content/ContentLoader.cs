@@ -598,7 +598,15 @@ internal sealed class ContentLoader
         FillFields(obj, el, path, skip: false);
         if (obj is Asset asset)
         {
-            asset.OnLoaded();
+            try
+            {
+                asset.OnLoaded();
+            }
+            catch (ContentException e) when (e.file == "?")
+            {
+                // An asset checking itself knows the JSON path but not the file.
+                throw Error(path + e.jsonPath.TrimStart('$'), e.problem);
+            }
         }
         return obj;
     }

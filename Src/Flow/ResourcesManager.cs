@@ -19,6 +19,27 @@ public class ResourcesManager : AResourcesManager
 
     public Map? forceMap;
 
+    /// <summary>Template of every character (the skin is instantiated under it).</summary>
+    public Character? characterPF;
+
+    /// <summary>Template of the match ball.</summary>
+    public Ball? ball;
+
+    /// <summary>Effect templates: a hit, its distortion, a landing puff, taking the ball.</summary>
+    public SceneObject? hitFX;
+
+    public SceneObject? distorsionFX;
+
+    public SceneObject? landFX;
+
+    public SceneObject? takeBallFX;
+
+    /// <summary>Animation controller of a character without the ball.</summary>
+    public AnimatorController? animatorCharacter;
+
+    /// <summary>Animation controller of a character carrying the ball.</summary>
+    public AnimatorController? animatorCharacterBall;
+
     public Material? deadMaterial;
 
     /// <summary>The map template chosen for the current level; emptied by a win.</summary>

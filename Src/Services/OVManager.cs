@@ -48,13 +48,22 @@ public class OVManager : BaseManager
 
     public SoundManager? sound => Find(ref _sound);
 
+    public AdsManager? ads => Find(ref _ads);
+
     public AdMediation? mediation => Find(ref _mediation);
+
+    public SettingManager? settings => Find(ref _settings);
 
     public NoInternetManager? noInternet => Find(ref _noInternet);
 
+    public ConsentScreen? consent => Find(ref _consent);
+
     private SoundManager? _sound;
+    private AdsManager? _ads;
     private AdMediation? _mediation;
+    private SettingManager? _settings;
     private NoInternetManager? _noInternet;
+    private ConsentScreen? _consent;
 
     protected override void OnCreate()
     {

@@ -1,0 +1,39 @@
+using Orvex.Engine;
+
+namespace Orvex;
+
+/// <summary>Leaves afterimages of a character at a fixed rate while active.</summary>
+public class GhostTrail : OVBehaviour
+{
+    /// <summary>Template of one afterimage.</summary>
+    public SceneObject? visual;
+
+    /// <summary>Seconds between afterimages.</summary>
+    public float rate;
+
+    /// <summary>Seconds an afterimage lives.</summary>
+    public float lifetime;
+
+    [Setting]
+    private bool _active;
+
+    private float _timer;
+
+    public void SetActive(bool value) => _active = value;
+
+    protected override void OnFrame()
+    {
+        if (!_active)
+        {
+            return;
+        }
+        if (_timer > 0)
+        {
+            _timer -= clock.frameTime;
+            return;
+        }
+        SceneObject ghost = Instantiate(visual!, transform.position, transform.rotation, game.map!.transform);
+        Destroy(ghost, lifetime);
+        _timer = rate;
+    }
+}

@@ -1,0 +1,27 @@
+using System.Numerics;
+using Orvex.Engine;
+
+namespace Orvex;
+
+/// <summary>The physics bones of a skin: disabled and kinematic while animated, thrown loose on death.</summary>
+public class Ragdoll : OVBehaviour
+{
+    /// <summary>The animation state machine switched off when the bones take over.</summary>
+    public Animator animator = null!;
+
+    /// <summary>Each on its own body.</summary>
+    public Collider[] colliders = Array.Empty<Collider>();
+
+    /// <summary>Lets the bones go and gives every one of them the same push.</summary>
+    public void AddForce(Vector3 force, ForceMode mode)
+    {
+        animator.enabled = false;
+        foreach (Collider c in colliders)
+        {
+            c.enabled = true;
+            Body body = c.GetComponentInParent<Body>()!;
+            body.isKinematic = false;
+            body.AddForce(force, mode);
+        }
+    }
+}

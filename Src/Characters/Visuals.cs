@@ -1,0 +1,108 @@
+using System.Collections;
+using Orvex.Engine;
+
+namespace Orvex;
+
+/// <summary>
+/// The look of a character, on its skin: the renderers, trails, ragdoll and the hand the ball is held at,
+/// with the visual operations the game needs (hit blinking, material swaps, colour variants, trails).
+/// </summary>
+public class Visuals : OVBehaviour
+{
+    /// <summary>Value of "CrowdControl" that matches no crowd-control kind: no pose at start.</summary>
+    private const float NO_CROWD_CONTROL = 99999f;
+
+    /// <summary>The character's animation state machine.</summary>
+    public Animator animator = null!;
+
+    public Ragdoll ragdoll = null!;
+
+    /// <summary>The hand point the ball is parented to while held.</summary>
+    public Transform ballPivot = null!;
+
+    /// <summary>Every renderer the operations change; the first carries the skin's main material.</summary>
+    [Setting]
+    private Renderer[] _renderers = Array.Empty<Renderer>();
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        animator.SetFloat("CrowdControl", NO_CROWD_CONTROL);
+    }
+
+    public void SetChroma(ChromaSO chromaSO) => chromaSO.SetChroma(_renderers);
+
+    public void SetSkinColor(Color color)
+    {
+        Material[] materials = _renderers[0].materials;
+        materials[0].SetMainColor(color);
+        _renderers[0].materials = materials;
+    }
+
+    /// <summary>Every slot of every renderer gets <paramref name="newMaterial"/>, for good.</summary>
+    public void ChangeMaterials(Material newMaterial)
+    {
+        foreach (Renderer r in _renderers)
+        {
+            r.materials = Filled(r.sharedMaterials.Length, newMaterial);
+        }
+    }
+
+    /// <summary>Every slot gets <paramref name="newMaterial"/> for <paramref name="duration"/> seconds of game time, then the previous materials come back.</summary>
+    public void ChangeMaterials(Material newMaterial, float duration)
+    {
+        var remembered = new Material[_renderers.Length][];
+        for (int i = 0; i < _renderers.Length; i++)
+        {
+            remembered[i] = _renderers[i].materials;
+            _renderers[i].materials = Filled(remembered[i].Length, newMaterial);
+        }
+        StartRoutine(RestoreMaterials(remembered, duration));
+    }
+
+    private IEnumerator RestoreMaterials(Material[][] remembered, float duration)
+    {
+        yield return new WaitForSeconds(duration);
+        for (int i = 0; i < _renderers.Length; i++)
+        {
+            _renderers[i].materials = remembered[i];
+        }
+    }
+
+    // One instance per slot, so that a blink on one character never reaches the shared asset.
+    private static Material[] Filled(int count, Material material)
+    {
+        var slots = new Material[count];
+        for (int i = 0; i < count; i++)
+        {
+            slots[i] = new Material(material);
+        }
+        return slots;
+    }
+
+    /// <summary>Every material flashes its emission to <paramref name="emission"/> and back, until <see cref="StopBlink"/>.</summary>
+    public void Blink(Color emission, float blinkSpeed)
+    {
+        foreach (Renderer r in _renderers)
+        {
+            foreach (Material m in r.materials)
+            {
+                Tweens.Kill(m);
+                m.EnableKeyword(Material.EMISSION_KEYWORD);
+                m.TweenColor(emission, Material.EMISSION_COLOR_PROPERTY, blinkSpeed).SetEase(Ease.Flash).SetLoops(-1, LoopType.Yoyo);
+            }
+        }
+    }
+
+    public void StopBlink()
+    {
+        foreach (Renderer r in _renderers)
+        {
+            foreach (Material m in r.materials)
+            {
+                Tweens.Kill(m);
+                m.SetColor(Material.EMISSION_COLOR_PROPERTY, Color.black);
+            }
+        }
+    }
+}
