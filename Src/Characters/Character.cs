@@ -10,6 +10,9 @@ public class Character : Entity
     /// <summary>Seconds of one half of a dribble bounce (hand to floor, or floor back to hand).</summary>
     public static readonly float DRIBBLE_SPEED = 0.125f;
 
+    /// <summary>The movement controller; from the template.</summary>
+    public Movements movements = null!;
+
     /// <summary>Set by the map right after the skin is instantiated under the character.</summary>
     public Visuals visuals = null!;
 
