@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Orvex.Engine;
@@ -24,11 +25,14 @@ internal static class Cloner
     }
 
     private static readonly ConcurrentDictionary<Type, Kind> _kinds = new();
+    private static readonly ConcurrentDictionary<Type, Action<object, object, Dictionary<object, object>>> _copiers = new();
+    private static readonly ConcurrentDictionary<Type, Func<object>> _constructors = new();
 
     public static (SceneObject root, Dictionary<object, object> map) Clone(SceneObject source, World? world)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component src, Component dst)>();
+        (int objects, int components) = Count(source);
+        var map = new Dictionary<object, object>(objects * 2 + components + 8, ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component src, Component dst)>(components);
         SceneObject root = CopyNode(source, null, world, map, pairs);
         foreach ((Component src, Component dst) in pairs)
         {
@@ -47,6 +51,20 @@ internal static class Cloner
             root.contentIds = ids;
         }
         return (root, map);
+    }
+
+    private static (int objects, int components) Count(SceneObject obj)
+    {
+        int objects = 1;
+        int components = obj._components.Count;
+        IReadOnlyList<Transform> children = obj.transform.children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            (int o, int c) = Count(children[i].sceneObject);
+            objects += o;
+            components += c;
+        }
+        return (objects, components);
     }
 
     private static SceneObject CopyNode(SceneObject src, Transform? parent, World? world, Dictionary<object, object> map, List<(Component, Component)> pairs)
@@ -70,7 +88,7 @@ internal static class Cloner
             {
                 continue;
             }
-            var copy = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            var copy = (Component)Construct(c.GetType());
             copy.SetEnabledRaw(c.enabled);
             dst.AttachComponent(copy);
             map[c] = copy;
@@ -88,15 +106,78 @@ internal static class Cloner
 
     private static void CopyFields(object src, object dst, Dictionary<object, object> map)
     {
-        foreach (FieldInfo f in ContentFields.Of(src.GetType()))
+        Type type = src.GetType();
+        if (type.IsValueType)
         {
-            object? v = f.GetValue(src);
-            if (v != null && KindOf(v.GetType()) == Kind.Skip)
+            // Boxed structs are rare (plain structs holding references); reflection writes into the box.
+            foreach (FieldInfo f in ContentFields.Of(type))
             {
-                continue;
+                f.SetValue(dst, CopyField(f.GetValue(src), f.GetValue(dst), map));
             }
-            f.SetValue(dst, CopyValue(v, map));
+            return;
         }
+        _copiers.GetOrAdd(type, CompileCopier)(src, dst, map);
+    }
+
+    /// <summary>A field's copy, or the destination's own value for things that are not copied (collections it made itself).</summary>
+    private static object? CopyField(object? value, object? current, Dictionary<object, object> map) =>
+        value != null && KindOf(value.GetType()) == Kind.Skip ? current : CopyValue(value, map);
+
+    private static object? Remap(object? value, Dictionary<object, object> map) =>
+        value != null && map.TryGetValue(value, out object? mapped) ? mapped : value;
+
+    private static object Construct(Type type) => _constructors.GetOrAdd(type, CompileConstructor)();
+
+    private static Func<object> CompileConstructor(Type type)
+    {
+        ConstructorInfo? ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (ctor == null)
+        {
+            return () => Activator.CreateInstance(type, nonPublic: true)!;
+        }
+        return Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(ctor), typeof(object))).Compile();
+    }
+
+    /// <summary>
+    /// One compiled copy of all content fields of a class: values and assets are assigned directly (no
+    /// boxing), scene references are remapped, and everything else goes through the general copy.
+    /// </summary>
+    private static Action<object, object, Dictionary<object, object>> CompileCopier(Type type)
+    {
+        ParameterExpression src = Expression.Parameter(typeof(object), "src");
+        ParameterExpression dst = Expression.Parameter(typeof(object), "dst");
+        ParameterExpression map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
+        ParameterExpression s = Expression.Variable(type, "s");
+        ParameterExpression d = Expression.Variable(type, "d");
+        var body = new List<Expression>
+        {
+            Expression.Assign(s, Expression.Convert(src, type)),
+            Expression.Assign(d, Expression.Convert(dst, type)),
+        };
+        MethodInfo remap = typeof(Cloner).GetMethod(nameof(Remap), BindingFlags.NonPublic | BindingFlags.Static)!;
+        MethodInfo copyField = typeof(Cloner).GetMethod(nameof(CopyField), BindingFlags.NonPublic | BindingFlags.Static)!;
+        foreach (FieldInfo f in ContentFields.Of(type))
+        {
+            Type ft = f.FieldType;
+            MemberExpression from = Expression.Field(s, f);
+            MemberExpression to = Expression.Field(d, f);
+            Expression value;
+            bool direct = ft.IsValueType ? KindOf(ft) == Kind.Value : ft == typeof(string) || (ft.IsSealed && KindOf(ft) is Kind.Value or Kind.AssetRef) || typeof(Asset).IsAssignableFrom(ft);
+            if (direct)
+            {
+                value = from;
+            }
+            else if (typeof(EngineObject).IsAssignableFrom(ft))
+            {
+                value = Expression.Convert(Expression.Call(remap, from, map), ft);
+            }
+            else
+            {
+                value = Expression.Convert(Expression.Call(copyField, Expression.Convert(from, typeof(object)), Expression.Convert(to, typeof(object)), map), ft);
+            }
+            body.Add(Expression.Assign(to, value));
+        }
+        return Expression.Lambda<Action<object, object, Dictionary<object, object>>>(Expression.Block(new[] { s, d }, body), src, dst, map).Compile();
     }
 
     private static object? CopyValue(object? value, Dictionary<object, object> map)
@@ -156,7 +237,7 @@ internal static class Cloner
                 {
                     return done;
                 }
-                object copy = Activator.CreateInstance(type, nonPublic: true)!;
+                object copy = type.IsValueType ? Activator.CreateInstance(type)! : Construct(type);
                 if (!type.IsValueType)
                 {
                     map[value] = copy;

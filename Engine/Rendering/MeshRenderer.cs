@@ -9,4 +9,8 @@ public sealed class MeshRenderer : Renderer
     public Bounds localBounds => primitive == PrimitiveType.Mesh && mesh != null ? mesh.bounds : Mesh.PrimitiveBounds(primitive);
 
     public override Bounds bounds => localBounds.Transformed(transform.localToWorldMatrix);
+
+    protected internal override void OnEnabled() => RenderScene.Add(RenderScene.Of(world).meshRenderers, this);
+
+    protected internal override void OnDisabled() => RenderScene.Remove(RenderScene.Of(world).meshRenderers, this);
 }

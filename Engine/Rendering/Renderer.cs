@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Orvex.Engine;
 
 /// <summary>
@@ -9,7 +11,22 @@ public abstract class Renderer : Component
     public Material[] sharedMaterials = Array.Empty<Material>();
     public bool castShadows = true;
 
+    /// <summary>Set by a <see cref="SquashStretch"/> above or on this object while it is enabled.</summary>
+    [NotContent]
+    public SquashStretch? deformer;
+
     private bool _ownsMaterials;
+
+    /// <summary>The matrix the renderer is drawn with: its transform, then the deformer's squash or stretch.</summary>
+    public Matrix4x4 drawMatrix
+    {
+        get
+        {
+            Matrix4x4 m = transform.localToWorldMatrix;
+            SquashStretch? d = deformer;
+            return d != null && d.isActiveAndEnabled ? m * d.deformation : m;
+        }
+    }
 
     /// <summary>The renderer's own material instances (copied from the shared ones on first use).</summary>
     public Material[] materials

@@ -1,11 +1,110 @@
+using System.Numerics;
+using Orvex.Engine;
+
 namespace Orvex;
 
-/// <summary>The user's side of the game: owns the user's character and wires the controls to it.</summary>
+/// <summary>
+/// The user's side of the game: spawns the user's character, turns the joystick into movement commands
+/// for it and fires its skill from the HUD's skill button.
+/// </summary>
 public class Player : OVBehaviour
 {
+#if MATCH_LAYERS
+    public Joystick? joystick;
+#endif
+
+    /// <summary>The user's newest character; null before the first spawn.</summary>
+    public Character? character;
+
+    [Setting]
+    private EventSO? _onJoystick;
+
+    private Vector3 _direction;
+
+#if MATCH_LAYERS
+    private ASkill? _skill;
+#endif
+
     protected override void OnCreate()
     {
         base.OnCreate();
         player = this;
+#if MATCH_LAYERS
+        game.menuGame?.bSkill?.AddListener(OnUseSkill);
+        if (joystick != null)
+        {
+            joystick.onJoystickUpdated += OnMoveJoystickUpdated;
+        }
+#endif
     }
+
+    /// <summary>Spawns a new character for the user at <paramref name="position"/> a quarter second (real time) later.</summary>
+    public void SpawnAt(Vector3 position)
+    {
+        Skin skin = SkinManager.Instance.skin!;
+        Map map = game.map!;
+        if (skin.spawnFX != null)
+        {
+            Instantiate(skin.spawnFX, position + MathX.up, Quaternion.Identity, map.transform);
+        }
+        Tweens.DelayedCall(0.25f, () =>
+        {
+            // A map torn down in the meantime (back home) gets no character.
+            if (!Alive(map))
+            {
+                return;
+            }
+            (Character spawned, Skin instance) = map.SpawnCharacter(skin, position, Quaternion.Identity);
+            character = spawned;
+#if MATCH_LAYERS
+            _skill = instance.skill;
+            if (cam.playerCam != null)
+            {
+                cam.playerCam.follow = spawned.transform;
+            }
+            game.menuGame?.bSkill?.Setup(_skill);
+#else
+            _ = instance;
+#endif
+        }, realTime: true);
+    }
+
+    /// <summary>Fires the skill at once, as the skill button does.</summary>
+    public void AddSkillCharge() => OnUseSkill();
+
+#if MATCH_LAYERS
+    private void OnUseSkill()
+    {
+        if (game.state == Game.States.Playing && _skill != null)
+        {
+            _skill.Use(character!);
+        }
+    }
+
+    private void OnMoveJoystickUpdated(Vector2 direction, InputArea.State state)
+    {
+        if (!Alive(character))
+        {
+            return;
+        }
+        if (state == InputArea.State.Began && TutorialManager.stepID == 0)
+        {
+            _onJoystick?.Invoke();
+        }
+        if (state > InputArea.State.Executing)
+        {
+            character.movements!.Stop();
+            return;
+        }
+        _direction = new Vector3(direction.X, 0f, direction.Y);
+        character.movements!.MoveToward(_direction);
+        character.movements.RotateToward(_direction);
+    }
+#else
+    private void OnUseSkill()
+    {
+        _onJoystick?.Invoke();
+        _direction = _direction * 0f;
+    }
+#endif
 }

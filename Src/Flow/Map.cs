@@ -1,10 +1,17 @@
+using System.Numerics;
 using Orvex.Engine;
 
 namespace Orvex;
 
-/// <summary>One level: the root of a level-map instance, built by the game controller at every return home.</summary>
+/// <summary>
+/// One level: the root of a level-map instance, built by the game controller at every return home. It
+/// spawns the characters, runs the countdowns, starts and pauses rounds, keeps the live characters and
+/// answers the AI's spatial queries. Everything spawned during play lives under it.
+/// </summary>
 public class Map : OVBehaviour
 {
+    public const string START_MESSAGE = "Starting in";
+
     /// <summary>Length of the countdown before the first round.</summary>
     public float startTimer = 3f;
 
@@ -14,17 +21,326 @@ public class Map : OVBehaviour
     [Setting]
     private Transform? _spawnPoint;
 
+    [Setting]
+    private List<AI> _ais = new();
+
+    [Setting]
+    private Transform[] _points = Array.Empty<Transform>();
+
+    private readonly List<Character> _characters = new();
+
+    private float _timer;
+
     public Transform? spawnpoint => _spawnPoint;
 
     public AGameMode? gameMode => _gameMode;
 
+    /// <summary>The live characters in spawn order.</summary>
+    internal IReadOnlyList<Character> characters => _characters;
+
+    internal IReadOnlyList<AI> ais => _ais;
+
     protected override void OnCreate()
     {
         base.OnCreate();
+#if MATCH_LAYERS
+        cam.playerCam!.follow = _spawnPoint;
+#endif
         game.onStateChange += OnStateChange;
     }
 
     protected virtual void OnStateChange(Game.States state)
     {
+        switch (state)
+        {
+            case Game.States.Lose:
+            case Game.States.Win:
+#if MATCH_LAYERS
+                cam.brain!.defaultBlendTime = 0f;
+#endif
+                break;
+            case Game.States.Playing:
+#if MATCH_LAYERS
+                SetJoystickControllable(false);
+                player.SpawnAt(_spawnPoint!.position);
+                List<Skin> dealt = SkinManager.Instance.Shuffle().ToList();
+                foreach (AI ai in _ais)
+                {
+                    SpawnAICharacter(ai, dealt[0]);
+                    dealt.Add(dealt[0]);
+                    dealt.RemoveAt(0);
+                }
+                StartGame(_gameMode!.DelayStart());
+#endif
+                break;
+        }
+    }
+
+    private void StartGame(float delay)
+    {
+        game.menuGame!.HideTimer();
+        InvokeCallback(delay, () =>
+        {
+            _timer = startTimer;
+            if (startTimer <= 0f)
+            {
+                StartRound();
+            }
+            else
+            {
+                game.menuGame!.StartTimer(startTimer, START_MESSAGE);
+            }
+        }, unscaleTIme: true);
+    }
+
+    protected override void OnFrame()
+    {
+        base.OnFrame();
+        if (_timer <= 0f)
+        {
+            return;
+        }
+        _timer -= clock.frameTime;
+        game.menuGame!.UpdateTimer(_timer);
+        if (_timer <= 0f)
+        {
+            InvokeCallback(0.5f, StartRound);
+        }
+    }
+
+    private void StartRound()
+    {
+        game.menuGame!.HideTimer();
+        _gameMode!.OnRoundStart();
+        foreach (AI ai in _ais)
+        {
+            ai.SetActive(true);
+        }
+        SetJoystickControllable(true);
+    }
+
+    /// <summary>Freezes the user's control and every AI brain.</summary>
+    public void Pause()
+    {
+        SetJoystickControllable(false);
+        Character? user = player.character;
+        if (Alive(user))
+        {
+#if MATCH_LAYERS
+            user.movements!.Stop();
+#endif
+        }
+        foreach (AI ai in _ais)
+        {
+            ai.SetActive(false);
+        }
+    }
+
+    /// <summary>Respawns everyone (no death handling for the characters replaced) and counts down to the next round.</summary>
+    public void ResetGame(float time, string message)
+    {
+        Character? user = player.character;
+        if (Alive(user))
+        {
+            _characters.Remove(user);
+            Destroy(user.sceneObject);
+        }
+        player.SpawnAt(_spawnPoint!.position);
+        SetJoystickControllable(false);
+        foreach (AI ai in _ais)
+        {
+            if (Alive(ai.character))
+            {
+                _characters.Remove(ai.character);
+                Destroy(ai.character.sceneObject);
+            }
+            SpawnAICharacter(ai, SkinManager.Instance.GetSkin(ai.skin!.Name)!);
+            ai.RefreshTarget();
+        }
+        if (time <= 0f)
+        {
+            StartRound();
+        }
+        else
+        {
+            _timer = time;
+            game.menuGame!.StartTimer(time, message);
+        }
+    }
+
+    /// <summary>Instantiates the character template with a copy of <paramref name="skin"/> under it, and lists it.</summary>
+    public (Character character, Skin skin) SpawnCharacter(Skin skin, Vector3 position, Quaternion rotation)
+    {
+#if MATCH_LAYERS
+        Character character = Instantiate(resourcesManager.characterPF!, position, rotation, transform);
+#else
+        Character character = Instantiate(skin, position, rotation, transform).sceneObject.AddComponent<Character>();
+#endif
+        Skin instance = Instantiate(skin, character.transform);
+        character.visuals = (instance.GetComponent<Visuals>() ?? instance.GetComponentInChildren<Visuals>())!;
+        AddCharacter(character);
+        _gameMode!.OnCharacterSpawn(character);
+        return (character, instance);
+    }
+
+    public void SpawnAICharacter(AI ai, Skin skin)
+    {
+        (Character character, Skin instance) = SpawnCharacter(skin, ai.transform.position, ai.transform.rotation);
+        ai.character = character;
+        ai.skin = instance;
+        character.teamID = ai.teamID;
+        // AI characters run slower than the user's.
+#if MATCH_LAYERS
+        character.movements!.speed -= 1.5f;
+#endif
+        if (ai.chromaSO != null)
+        {
+            character.visuals!.SetChroma(ai.chromaSO);
+        }
+    }
+
+    public void AddCharacter(Character character) => _characters.Add(character);
+
+    /// <summary>A character leaves the map on death: the game mode respawns it and the brains hunting it choose again.</summary>
+    public void RemoveCharacter(Character character)
+    {
+        _characters.Remove(character);
+        _gameMode!.OnCharacterDeath(character);
+        RefreshAITarget(character);
+    }
+
+    public AI? GetAI(Character character)
+    {
+        foreach (AI ai in _ais)
+        {
+            if (ai.character == character)
+            {
+                return ai;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The first brain of a team other than <paramref name="teamID"/>.</summary>
+    public AI? GetOtherTeamLeader(int teamID)
+    {
+        foreach (AI ai in _ais)
+        {
+            if (ai.teamID != teamID)
+            {
+                return ai;
+            }
+        }
+        return null;
+    }
+
+    public Transform? GetTargetPoint(Character character) => _gameMode!.GetTargetPoint(character);
+
+    /// <summary>A ball carrier chosen at random, or none.</summary>
+    public Character? FindTarget()
+    {
+        int carriers = 0;
+        foreach (Character c in _characters)
+        {
+            if (c.ball != null)
+            {
+                carriers++;
+            }
+        }
+        if (carriers == 0)
+        {
+            return null;
+        }
+        int pick = world.random.Next(0, carriers);
+        foreach (Character c in _characters)
+        {
+            if (c.ball != null && pick-- == 0)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The nearest waypoint not in <paramref name="oldPath"/>; the first waypoint when all are.</summary>
+    public Transform? GetNewPoint(Vector3 position, List<Transform> oldPath)
+    {
+        Transform? answer = _points.Length > 0 ? _points[0] : null;
+        float best = float.PositiveInfinity;
+        foreach (Transform p in _points)
+        {
+            if (oldPath.Contains(p))
+            {
+                continue;
+            }
+            float d = Vector3.DistanceSquared(p.position, position);
+            if (d < best)
+            {
+                best = d;
+                answer = p;
+            }
+        }
+        return answer;
+    }
+
+    /// <summary>A random waypoint lying more than 60 degrees away from the threat, seen from <paramref name="position"/>.</summary>
+    public Transform GetPointAwayFrom(Vector3 away, Vector3 position)
+    {
+        Vector3 bad = Vector3.Normalize(away - position);
+        var candidates = new List<Transform>(_points.Length);
+        foreach (Transform p in _points)
+        {
+            if (Vector3.Dot(bad, Vector3.Normalize(p.position - position)) < 0.5f)
+            {
+                candidates.Add(p);
+            }
+        }
+        return candidates.Count > 0 ? candidates[world.random.Next(0, candidates.Count)] : _points[world.random.Next(0, _points.Length)];
+    }
+
+    public Character? GetNearestCharacter(Character searcher)
+    {
+        Character? nearest = null;
+        float best = float.PositiveInfinity;
+        Vector3 from = searcher.transform.position;
+        foreach (Character c in _characters)
+        {
+            if (c == searcher)
+            {
+                continue;
+            }
+            float d = Vector3.DistanceSquared(c.transform.position, from);
+            if (d < best)
+            {
+                best = d;
+                nearest = c;
+            }
+        }
+        return nearest;
+    }
+
+    /// <summary>Makes the brains that hunt <paramref name="character"/> choose again; nothing without a character.</summary>
+    public void RefreshAITarget(Character? character)
+    {
+        if (character == null)
+        {
+            return;
+        }
+        foreach (AI ai in _ais)
+        {
+            if (ai.target == character)
+            {
+                ai.RefreshTarget();
+            }
+        }
+    }
+
+    private static void SetJoystickControllable(bool value)
+    {
+#if MATCH_LAYERS
+        player.joystick!.isControllable = value;
+#else
+        _ = value;
+#endif
     }
 }

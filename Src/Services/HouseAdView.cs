@@ -60,13 +60,20 @@ public sealed class HouseAdView : Component
         }
     }
 
+    // The countdown changes once a second while the game is frozen; its texts are made once.
+    private static readonly string[] CLOSE_IN = Numbered("Close in ");
+    private static readonly string[] REWARD_IN = Numbered("Reward in ");
+
+    private static string[] Numbered(string prefix) =>
+        Enumerable.Range(0, 100).Select(i => prefix + i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
     public static string CountdownText(HouseAd ad)
     {
-        string s = ad.secondsLeft.ToString(CultureInfo.InvariantCulture);
+        int n = Math.Clamp(ad.secondsLeft, 0, 99);
         if (ad.format == AdFormat.Rewarded)
         {
-            return ad.rewardGranted ? "Reward earned!" : "Reward in " + s;
+            return ad.rewardGranted ? "Reward earned!" : REWARD_IN[n];
         }
-        return ad.canClose ? "" : "Close in " + s;
+        return ad.canClose ? "" : CLOSE_IN[n];
     }
 }

@@ -1,6 +1,73 @@
+using System.Globalization;
+using System.Numerics;
+using Orvex.Engine;
+
 namespace Orvex;
 
-/// <summary>A state menu; shown and hidden by the game controller.</summary>
+/// <summary>The in-game HUD menu: the skill button, the back button and the countdown overlay the map drives.</summary>
 public class MenuGame : OVBehaviour
 {
+    [Setting]
+    private Button? _bBack;
+
+    [Setting]
+    private SceneObject? _counter;
+
+    [Setting]
+    private Text? _tCounterTitle;
+
+    [Setting]
+    private Text? _tCounter;
+
+    private int _lastSecondCounter;
+
+    protected override void OnFirstFrame()
+    {
+        base.OnFirstFrame();
+        _bBack?.onClick.AddListener(OnBack);
+    }
+
+    private void OnBack()
+    {
+        if (ovManager.ads != null)
+        {
+            ovManager.ads.ShowInterstitial(GoHome);
+        }
+        else
+        {
+            GoHome();
+        }
+    }
+
+    private void GoHome() => game.state = Game.States.Home;
+
+    /// <summary>Shows the countdown overlay with a title and the whole seconds of <paramref name="time"/>.</summary>
+    public void StartTimer(float time, string text)
+    {
+        _counter!.SetActive(true);
+        _tCounterTitle!.text = text;
+        _tCounter!.text = ((int)time).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Shows the seconds left (3, 2, 1, then 0), pulsing the number whenever the second changes.</summary>
+    public void UpdateTimer(float time)
+    {
+        int s = SecondsComponent(time);
+        if (s != _lastSecondCounter)
+        {
+            Transform number = _tCounter!.transform;
+            Tweens.Kill(number, complete: true);
+            number.TweenScale(new Vector3(0.25f, 0.25f, 0.25f), 0.15f).SetRelative().SetEase(Ease.Flash, 2f);
+        }
+        _tCounter!.text = (time > 0f ? s + 1 : 0).ToString(CultureInfo.InvariantCulture);
+        _lastSecondCounter = s;
+    }
+
+    public void HideTimer() => _counter!.SetActive(false);
+
+    private static int SecondsComponent(float time)
+    {
+        double ms = Math.Round(time * 1000.0, MidpointRounding.AwayFromZero);
+        return (int)(Math.Truncate(ms / 1000.0) % 60.0);
+    }
 }

@@ -47,6 +47,33 @@ internal sealed class Picture
         return this;
     }
 
+    /// <summary>Composites <paramref name="src"/> over this picture with its top-left corner at (<paramref name="x0"/>, <paramref name="y0"/>).</summary>
+    public void Paste(Picture src, int x0, int y0)
+    {
+        for (int y = 0; y < src.height; y++)
+        {
+            for (int x = 0; x < src.width; x++)
+            {
+                int tx = x0 + x, ty = y0 + y;
+                if (tx < 0 || ty < 0 || tx >= width || ty >= height)
+                {
+                    continue;
+                }
+                (float r, float g, float b, float a) c = src[x, y];
+                if (c.a <= 0f)
+                {
+                    continue;
+                }
+                ref var p = ref _px[ty * width + tx];
+                float na = c.a + p.a * (1f - c.a);
+                p.r = (c.r * c.a + p.r * p.a * (1f - c.a)) / na;
+                p.g = (c.g * c.a + p.g * p.a * (1f - c.a)) / na;
+                p.b = (c.b * c.a + p.b * p.a * (1f - c.a)) / na;
+                p.a = na;
+            }
+        }
+    }
+
     public static (float, float, float, float) Hex(string hex, float alpha = 1f) =>
         (Convert.ToInt32(hex[1..3], 16) / 255f, Convert.ToInt32(hex[3..5], 16) / 255f, Convert.ToInt32(hex[5..7], 16) / 255f, alpha);
 }

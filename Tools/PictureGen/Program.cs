@@ -55,6 +55,19 @@ internal static class Program
         yield return ("IconNoInternet", IconNoInternet());
         yield return ("Spinner", Spinner());
         yield return ("Close", Close());
+        yield return ("ToggleSound", Toggle(IconSound()));
+        yield return ("ToggleMusic", Toggle(IconMusic()));
+        yield return ("ToggleVibration", Toggle(IconVibration()));
+    }
+
+    /// <summary>An orange round button with a white icon on it, 192 pixels square; the settings tint it grey when off.</summary>
+    private static Picture Toggle(Picture icon)
+    {
+        var p = new Picture(192, 192);
+        p.Fill(Sdf.Circle(96, 100, 92), Picture.Hex("#B35F00"));
+        p.Fill(Sdf.Circle(96, 92, 92), Picture.Hex("#FF8A00"));
+        p.Paste(icon, 32, 28);
+        return p;
     }
 
     private static Picture FlagFr()

@@ -6,15 +6,12 @@ namespace Orvex;
 /// <summary>Ballistics.</summary>
 public static class UtilsForce
 {
-    /// <summary>Gravity used when the caller does not pass the world's own.</summary>
-    public static readonly Vector3 DEFAULT_GRAVITY = new(0f, -9.81f, 0f);
-
     /// <summary>
     /// The launch velocity at <paramref name="initialAngle"/> degrees above the horizontal whose ballistic path
     /// passes through the target; NaN components when the target is out of reach at that angle.
     /// </summary>
     public static Vector3 CalculateForce(Vector3 initialPos, Vector3 targetPosition, float initialAngle) =>
-        CalculateForce(initialPos, targetPosition, initialAngle, DEFAULT_GRAVITY);
+        CalculateForce(initialPos, targetPosition, initialAngle, World.current.physics.gravity);
 
     public static Vector3 CalculateForce(Vector3 initialPos, Vector3 targetPosition, float initialAngle, Vector3 gravity)
     {

@@ -256,7 +256,7 @@ public class AudioSourceTests
             sources.Add(s);
         }
         t.world.CreateObject("ears").AddComponent<AudioListener>();
-        t.Step(10);
+        t.Step(400);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < 100; f++)
         {

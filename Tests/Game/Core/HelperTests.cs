@@ -42,12 +42,26 @@ public class HelperTests
         Assert.Equal(v.Z, v.Y, 3);
         Assert.InRange(v.Z, 6.9f, 7.1f);
         Assert.Equal(0f, v.X, 4);
-        // The launch is turned towards a target off to the side.
+        // The launch is turned towards a target off to the side; the world's gravity is the default.
+        using var t = new TestWorld();
         Vector3 side = UtilsForce.CalculateForce(Vector3.Zero, new Vector3(10, 0, 0), 45f);
         Assert.InRange(side.X, 6.9f, 7.1f);
         Assert.Equal(0f, side.Z, 3);
         Vector3 otherSide = UtilsForce.CalculateForce(Vector3.Zero, new Vector3(-10, 0, 0), 45f);
         Assert.InRange(otherSide.X, -7.1f, -6.9f);
+    }
+
+    [Fact]
+    public void RectEdges_AreOffsetsFromTheAnchors()
+    {
+        using var t = new TestWorld();
+        var rt = t.world.CreateObject("r").AddComponent<RectTransform>();
+        rt.SetLeft(10);
+        rt.SetRight(20);
+        rt.SetTop(30);
+        rt.SetBottom(40);
+        Assert.Equal(new Vector2(10, 40), rt.offsetMin);
+        Assert.Equal(new Vector2(-20, -30), rt.offsetMax);
     }
 
     [Fact]

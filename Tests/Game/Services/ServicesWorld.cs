@@ -38,6 +38,13 @@ public sealed class ServicesWorld : IDisposable
 
     public SoundManager AddSound() => world.CreateObject("SoundManager").AddComponent<SoundManager>();
 
+    /// <summary>Adds the game's services template (sound, ads, overlays, consent screen, settings panel) as the scene does.</summary>
+    public SceneObject AddServicesTemplate()
+    {
+        SceneObject template = world.resources.LoadTemplateRoot("Services/Services") ?? throw new InvalidOperationException("Services/Services is missing.");
+        return world.Instantiate(template);
+    }
+
     /// <summary>Events read back from the data folder's events file.</summary>
     public List<string> Events(string? facility = null) =>
         AnalyticsLog.Read(hub.eventLog.filePath).Where(e => facility == null || e.facility == facility).Select(e => e.eventName).ToList();

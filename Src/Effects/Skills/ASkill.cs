@@ -1,0 +1,63 @@
+using Orvex.Engine;
+
+namespace Orvex;
+
+/// <summary>
+/// Base of every skill: owns the cooldown; a subclass says what the skill does in <see cref="OnUse"/>.
+/// The cooldown counts down in game time and its ratio (remaining ÷ cooldown) is reported every frame
+/// until it reaches 0.
+/// </summary>
+public abstract class ASkill : OVBehaviour
+{
+    public string Name = "";
+    public Sprite? icon;
+
+    /// <summary>Seconds between two uses.</summary>
+    public float cooldown;
+
+    public string description = "";
+
+    /// <summary>Remaining cooldown in seconds; ready at 0 or less.</summary>
+    protected internal float _currentCooldown;
+
+    /// <summary>Receives the cooldown ratio: 1 just after a use, falling to 0.</summary>
+    public event Action<float>? onCooldownUpdate;
+
+    /// <summary>Fires the skill if it is ready; the cooldown starts before the skill acts.</summary>
+    public void Use(Character user)
+    {
+        if (_currentCooldown <= 0f)
+        {
+            _currentCooldown = cooldown;
+            OnUse(user);
+            ReportCooldown();
+        }
+    }
+
+    public bool CanUse() => _currentCooldown <= 0f;
+
+    public void ResetCooldown()
+    {
+        _currentCooldown = 0f;
+        ReportCooldown();
+    }
+
+    protected abstract void OnUse(Character user);
+
+    protected override void OnFrame()
+    {
+        base.OnFrame();
+        if (_currentCooldown > 0f)
+        {
+            _currentCooldown -= clock.frameTime;
+            if (_currentCooldown <= 0f)
+            {
+                _currentCooldown = 0f;
+            }
+            ReportCooldown();
+        }
+    }
+
+    // A skill without a cooldown reports 0 (ready) rather than 0 ÷ 0.
+    private void ReportCooldown() => onCooldownUpdate?.Invoke(cooldown > 0f ? _currentCooldown / cooldown : 0f);
+}

@@ -1,0 +1,271 @@
+using System.Numerics;
+using Orvex.Engine;
+
+namespace Orvex;
+
+/// <summary>
+/// The rules of a basketball match played in rounds: a dunk scores, pauses play in slow motion and, after
+/// a pause, the map resets everyone; the first side to the score target, or the better side when the clock
+/// runs out (a tie loses), decides the outcome. Owns the ball respawns and the match display.
+/// </summary>
+public class MatchGM : AGameMode
+{
+    public const string ROUND_MESSAGE = "Starting round in";
+
+    /// <summary>Length of the match clock, in seconds.</summary>
+    public float timer = 300f;
+
+    /// <summary>Points needed to win.</summary>
+    public int scoreMax = 1;
+
+    /// <summary>The match's current ball; replaced on respawns.</summary>
+    public Ball? ball;
+
+    [Setting]
+    private bool _spawnBallOnPlayer;
+
+    [Setting]
+    private Hoop[] _hoops = Array.Empty<Hoop>();
+
+    [Setting]
+    private SceneObject? _hoopCam;
+
+    [Setting]
+    private float _startDelay = 2f;
+
+    [Setting]
+    private SceneObject? _canvas;
+
+#if MATCH_LAYERS
+    [Setting]
+    private TimerUI? _timerUI;
+#endif
+
+#if MATCH_LAYERS
+    [Setting]
+    private ScoreUI? _scorePlayerUI;
+#endif
+
+#if MATCH_LAYERS
+    [Setting]
+    private ScoreUI? _scoreEnemyUI;
+#endif
+
+    private int _playerScore;
+    private int _enemyScore;
+    private float _timer;
+    private Game.States _state;
+    private Vector3 _baseBallPosition;
+    private bool _pauseTimer;
+
+    public int playerScore => _playerScore;
+
+    public int enemyScore => _enemyScore;
+
+    /// <summary>The mode's view of the game state; the outcome as soon as it is decided.</summary>
+    public Game.States state => _state;
+
+    /// <summary>Match clock remaining, in seconds.</summary>
+    public float timeLeft => _timer;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        _pauseTimer = true;
+        _state = Game.States.Home;
+        game.onStateChange += OnStateChanged;
+        if (ball != null)
+        {
+            ball.SetActive(false);
+            _baseBallPosition = ball.transform.position;
+        }
+        foreach (Hoop hoop in _hoops)
+        {
+            hoop.onScore += OnScore;
+        }
+#if MATCH_LAYERS
+        _scorePlayerUI!.Setup(scoreMax);
+        _scoreEnemyUI!.Setup(scoreMax);
+#endif
+        _canvas!.SetActive(false);
+    }
+
+    public override float DelayStart() => _startDelay;
+
+    /// <summary>The first active hoop of another side than the character's.</summary>
+    public override Transform? GetTargetPoint(Character character)
+    {
+        foreach (Hoop hoop in _hoops)
+        {
+            if (hoop.sceneObject.activeInHierarchy && hoop.teamID != character.teamID)
+            {
+                return hoop.transform;
+            }
+        }
+        return null;
+    }
+
+    public override void OnRoundStart() => _pauseTimer = false;
+
+    private void OnStateChanged(Game.States s)
+    {
+        if (s != Game.States.Home)
+        {
+            _canvas!.SetActive(true);
+        }
+        if (s != Game.States.Playing)
+        {
+            return;
+        }
+        _state = Game.States.Playing;
+        InvokeCallback(0.5f, () => _hoopCam!.SetActive(false), unscaleTIme: true);
+        _timer = timer;
+        if (ball != null)
+        {
+            ball.SetActive(true);
+        }
+#if MATCH_LAYERS
+        _timerUI!.UpdateTimer(_timer);
+#endif
+    }
+
+    protected override void OnFrame()
+    {
+        base.OnFrame();
+        if (game.state != Game.States.Playing || _pauseTimer || _timer <= 0f)
+        {
+            return;
+        }
+        _timer -= clock.frameTime;
+        if (_timer <= 0f)
+        {
+#if MATCH_LAYERS
+            _timerUI!.UpdateTimer(0f);
+#endif
+            EndByTimeOut();
+        }
+#if MATCH_LAYERS
+        else
+        {
+            _timerUI!.UpdateTimer(_timer);
+        }
+#endif
+    }
+
+    private void OnScore(Hoop hoop, Ball scored)
+    {
+        if (_state != Game.States.Playing)
+        {
+            return;
+        }
+        Map map = game.map!;
+        if (!_spawnBallOnPlayer)
+        {
+            SpawnBall(_baseBallPosition);
+        }
+        Character? user = player.character;
+        if (scored.lastCharacter != null && scored.lastCharacter == user)
+        {
+            if (_spawnBallOnPlayer)
+            {
+                SpawnBall(map.GetOtherTeamLeader(user.teamID)!.transform.position);
+            }
+            UpdateScore(ref _playerScore);
+        }
+        else
+        {
+            if (_spawnBallOnPlayer)
+            {
+                SpawnBall(map.spawnpoint!.position);
+            }
+            UpdateScore(ref _enemyScore);
+        }
+    }
+
+    private void UpdateScore(ref int counter)
+    {
+        counter++;
+        game.map!.Pause();
+        if (counter >= scoreMax)
+        {
+            EndByScore();
+            return;
+        }
+        _pauseTimer = true;
+        TimeScaleManager.Set(0.1f, 3.15f, TimeScaler.Type.fix, TimeScaleManager.HIGHEST_PRIORITY);
+        InvokeCallback(3f, NextRound, unscaleTIme: true);
+    }
+
+    private void NextRound() => game.map!.ResetGame(3f, ROUND_MESSAGE);
+
+    private void SpawnBall(Vector3 position)
+    {
+        InvokeCallback(3.1f, () =>
+        {
+            if (Alive(ball))
+            {
+                Destroy(ball.sceneObject);
+            }
+            Ball fresh = NewBall(position);
+            fresh.SetActive(true);
+            ball = fresh;
+        }, unscaleTIme: true);
+    }
+
+    private Ball NewBall(Vector3 position)
+    {
+#if MATCH_LAYERS
+        Ball fresh = Instantiate(resourcesManager.ball!, position, Quaternion.Identity, game.map!.transform);
+#else
+        Ball fresh = game.map!.sceneObject.AddComponent<Ball>();
+#endif
+        fresh.transform.position = position;
+        return fresh;
+    }
+
+    private void EndByScore()
+    {
+        TimeScaleManager.Set(0.05f, 3.15f, TimeScaler.Type.fix, TimeScaleManager.HIGHEST_PRIORITY);
+        HandOver(_playerScore > _enemyScore ? Game.States.Win : Game.States.Lose, 3f);
+    }
+
+    private void EndByTimeOut()
+    {
+        if (_state != Game.States.Playing)
+        {
+            return;
+        }
+        HandOver(_playerScore > _enemyScore ? Game.States.Win : Game.States.Lose, 0f);
+    }
+
+    // The outcome is fixed at once, so later dunks and a late time-out are ignored; the game follows after the delay.
+    private void HandOver(Game.States outcome, float delay)
+    {
+        _state = outcome;
+        InvokeCallback(delay, () => game.state = outcome, unscaleTIme: true);
+    }
+
+    public override void OnCharacterDeath(Character character)
+    {
+        Map map = game.map!;
+        Vector3 p = map.spawnpoint!.position;
+        if (character == player.character)
+        {
+            player.SpawnAt(p);
+        }
+        else
+        {
+            AI? brain = map.GetAI(character);
+            if (brain != null)
+            {
+                p = brain.transform.position;
+                map.SpawnAICharacter(brain, SkinManager.Instance.GetSkin(brain.skin!.Name)!);
+            }
+        }
+        if (character.ball != null)
+        {
+            // The old ball stays in the dead character's hand.
+            ball = NewBall(p);
+        }
+    }
+}

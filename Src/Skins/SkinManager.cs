@@ -1,0 +1,210 @@
+using Orvex.Engine;
+
+namespace Orvex;
+
+/// <summary>
+/// The skin catalogue, the selected skin, the unlocked skins and the unlock queue: every win the user
+/// confirms counts for the skin at the head of the queue, which unlocks when its count reaches its target.
+/// </summary>
+public class SkinManager : Singleton<SkinManager>
+{
+    public const string CURRENT_SKIN = "CURRENT_SKIN";
+    public const string UNLOCKABLE_SKIN_QUEUE = "UNLOCKABLE_SKIN_QUEUE";
+
+    /// <summary>The catalogue in display order; the first skin is the starting one and is always unlocked.</summary>
+    public Skin[] skins = Array.Empty<Skin>();
+
+    [Setting]
+    private UnlockableSkin[] _baseUnlockableSkins = Array.Empty<UnlockableSkin>();
+
+    private List<UnlockableSkin> _unlockableSkins = new();
+
+    /// <summary>Notified with the selected skin on every selection.</summary>
+    public Action<Skin?>? onSkinChanged;
+
+    public Skin? skin { get; private set; }
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        if (Instance != this)
+        {
+            return;
+        }
+        UnlockSkin(skins[0]);
+        dataManager.onSave += OnSave;
+        string current = dataManager.GetString(CURRENT_SKIN, skins[0].Name);
+        LoadQueue();
+        skin = GetSkin(current);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Alive(dataManager))
+        {
+            dataManager.onSave -= OnSave;
+        }
+        base.OnDestroyed();
+    }
+
+    public void SetSkin(Skin newSkin)
+    {
+        skin = GetSkin(newSkin.Name);
+        dataManager.SetString(CURRENT_SKIN, newSkin.Name);
+        onSkinChanged?.Invoke(skin);
+    }
+
+    public Skin? GetSkin(string name)
+    {
+        foreach (Skin s in skins)
+        {
+            if (string.Equals(s.Name, name, StringComparison.Ordinal))
+            {
+                return s;
+            }
+        }
+        return null;
+    }
+
+    public int GetCurrentSkinIndex()
+    {
+        if (skin == null)
+        {
+            return -1;
+        }
+        for (int i = 0; i < skins.Length; i++)
+        {
+            if (string.Equals(skins[i].Name, skin.Name, StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    public bool IsSkinLocked(Skin s) => dataManager.GetBool(LockKey(s), true);
+
+    public void UnlockSkin(Skin s)
+    {
+        dataManager.SetBool(LockKey(s), false);
+        int index = _unlockableSkins.FindIndex(u => u.skin != null && string.Equals(u.skin.Name, s.Name, StringComparison.Ordinal));
+        if (index >= 0)
+        {
+            _unlockableSkins.RemoveAt(index);
+            SaveQueue();
+        }
+    }
+
+    /// <summary>Counts one win for the head of the queue; at its target it unlocks (or, without <paramref name="unlock"/>, goes to the back at 0).</summary>
+    public void UpdateUnlockSkin(bool unlock)
+    {
+        if (_unlockableSkins.Count == 0)
+        {
+            return;
+        }
+        UnlockableSkin head = _unlockableSkins[0];
+        head.currentWins++;
+        if (head.currentWins < head.totalWin)
+        {
+            SaveQueue();
+            return;
+        }
+        if (unlock)
+        {
+            UnlockSkin(head.skin!);
+            return;
+        }
+        _unlockableSkins.RemoveAt(0);
+        head.currentWins = 0;
+        _unlockableSkins.Add(head);
+        SaveQueue();
+    }
+
+    public bool HasUnlockableSkinUp() => _unlockableSkins.Count > 0;
+
+    public UnlockableSkin GetCurrentUnlockableSkin() => _unlockableSkins[0];
+
+    public Skin GetRandomSkin(bool exceptPlayer)
+    {
+        if (!exceptPlayer)
+        {
+            return skins[world.random.Next(0, skins.Length)];
+        }
+        var candidates = new List<Skin>(skins.Length);
+        foreach (Skin s in skins)
+        {
+            if (skin == null || !string.Equals(s.Name, skin.Name, StringComparison.Ordinal))
+            {
+                candidates.Add(s);
+            }
+        }
+        return candidates[world.random.Next(0, candidates.Count)];
+    }
+
+    /// <summary>
+    /// The whole catalogue in a random order, drawn when the sequence is read. The fresh generator is seeded
+    /// from the world's, so a seeded run deals the same skins every time.
+    /// </summary>
+    public IEnumerable<Skin> Shuffle()
+    {
+        Skin[] catalogue = skins;
+        Random source = world.random;
+        return Deal();
+
+        IEnumerable<Skin> Deal()
+        {
+            var generator = new Random(source.Next());
+            foreach (Skin s in catalogue.OrderBy(_ => generator.Next()))
+            {
+                yield return s;
+            }
+        }
+    }
+
+    private void OnSave() => SaveQueue();
+
+    private void LoadQueue()
+    {
+        SerializedUnlockableSkin[] stored = dataManager.GetArray<SerializedUnlockableSkin>(UNLOCKABLE_SKIN_QUEUE, "[]");
+        _unlockableSkins = new List<UnlockableSkin>();
+        bool dropped = false;
+        foreach (SerializedUnlockableSkin entry in stored)
+        {
+            Skin? s = GetSkin(entry.skin);
+            if (s == null)
+            {
+                // A skin taken out of the catalogue would block the queue at its head forever.
+                world.platform.Log(LogLevel.Warning, $"The unlock queue names the skin \"{entry.skin}\", which is no longer in the catalogue; it is dropped.");
+                dropped = true;
+                continue;
+            }
+            _unlockableSkins.Add(new UnlockableSkin { skin = s, totalWin = entry.totalWin, currentWins = entry.currentWins });
+        }
+        if (_unlockableSkins.Count == 0)
+        {
+            // An empty stored queue counts as absent: the queue set in content comes back.
+            foreach (UnlockableSkin u in _baseUnlockableSkins)
+            {
+                _unlockableSkins.Add(new UnlockableSkin { skin = u.skin, totalWin = u.totalWin, currentWins = u.currentWins });
+            }
+        }
+        if (dropped)
+        {
+            SaveQueue();
+        }
+    }
+
+    // Written on every change as well as on save, so a crash never loses the wins counted since the last pause.
+    private void SaveQueue()
+    {
+        var serialized = new SerializedUnlockableSkin[_unlockableSkins.Count];
+        for (int i = 0; i < serialized.Length; i++)
+        {
+            UnlockableSkin u = _unlockableSkins[i];
+            serialized[i] = new SerializedUnlockableSkin { skin = u.skin?.Name ?? "", currentWins = u.currentWins, totalWin = u.totalWin };
+        }
+        dataManager.SetArray(UNLOCKABLE_SKIN_QUEUE, serialized);
+    }
+
+    private static string LockKey(Skin s) => "IS_" + s.Name + "_LOCK";
+}

@@ -1,0 +1,32 @@
+using Orvex.Engine;
+
+namespace Orvex;
+
+/// <summary>The skill button of the in-game menu, with its cooldown overlay.</summary>
+public class BSkill : OVBehaviour
+{
+    [Setting]
+    private Button? _button;
+
+    [Setting]
+    private Image? _iIcon;
+
+    [Setting]
+    private Image? _iCooldown;
+
+    public void AddListener(Action listener) => _button!.onClick.AddListener(listener);
+
+    public void Setup(ASkill skill)
+    {
+        _iIcon!.sprite = skill.icon;
+        skill.onCooldownUpdate += UpdateCooldown;
+        UpdateCooldown(0f);
+    }
+
+    /// <summary>The part of the cooldown still to run: the overlay's fill; the button is pressable at 0.</summary>
+    private void UpdateCooldown(float percent)
+    {
+        _iCooldown!.fillAmount = percent;
+        _button!.interactable = percent <= 0f;
+    }
+}

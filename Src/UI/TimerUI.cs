@@ -1,0 +1,29 @@
+using Orvex.Engine;
+
+namespace Orvex;
+
+/// <summary>The match clock, in minutes and seconds.</summary>
+public class TimerUI : OVBehaviour
+{
+    [Setting]
+    private Text? _tTimer;
+
+    private long _shownSeconds = long.MinValue;
+
+    /// <summary>Shows <paramref name="time"/> seconds as "mm:ss" (rounded to the millisecond, seconds truncated, hours not shown).</summary>
+    public void UpdateTimer(float time)
+    {
+        var span = TimeSpan.FromMilliseconds(Math.Round(time * 1000.0));
+        long whole = (long)span.TotalSeconds;
+        // The clock is set every frame; the text is only rebuilt when the shown second changes.
+        if (whole == _shownSeconds)
+        {
+            return;
+        }
+        _shownSeconds = whole;
+        _tTimer!.text = Format(span);
+    }
+
+    internal static string Format(TimeSpan span) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{span.Minutes:00}:{span.Seconds:00}");
+}

@@ -1,0 +1,63 @@
+using System.Collections;
+using System.Numerics;
+using Orvex.Engine;
+
+namespace Orvex.Tests.Engine.Core;
+
+public class AllocationTests
+{
+    private sealed class Mover : Component
+    {
+        private float _t;
+
+        protected internal override void OnFrame()
+        {
+            _t += clock.frameTime;
+            transform.localPosition = new Vector3(_t, 0, 0);
+        }
+
+        protected internal override void OnPhysicsStep() => _t += 0.001f;
+
+        protected internal override void OnAfterFrame() => _t -= 0.0005f;
+    }
+
+    private sealed class Waiter : Component
+    {
+        private readonly WaitForSeconds _game = new(0.05f);
+        private readonly WaitForSecondsRealtime _real = new(0.08f);
+
+        public void Begin()
+        {
+            StartRoutine(Loop(_game));
+            StartRoutine(Loop(_real));
+            StartRoutine(Loop(null));
+        }
+
+        private static IEnumerator Loop(object? wait)
+        {
+            while (true)
+            {
+                yield return wait;
+            }
+        }
+    }
+
+    [Fact]
+    public void SteadyStateFrames_AllocateNothing()
+    {
+        using var t = new TestWorld();
+        for (int i = 0; i < 200; i++)
+        {
+            SceneObject o = t.world.CreateObject("o" + i, i < 10 ? null : t.world.rootObjects[i % 10].transform);
+            o.AddComponent<Mover>();
+            if (i % 10 == 0)
+            {
+                o.AddComponent<Waiter>().Begin();
+            }
+        }
+        t.Step(300);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Step(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
