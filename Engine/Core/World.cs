@@ -103,7 +103,7 @@ public sealed class World
 
         // 4. UI event dispatch, then per-frame hooks
         ui.Dispatch(input);
-        RunFrameHooks();
+        RunHooks(_frameHooks, HookKind.Frame);
 
         // 5. deferred routines
         routines.Tick();
@@ -112,7 +112,7 @@ public sealed class World
         tweens.Advance(clock.frameTime, clock.realFrameTime);
 
         // 7. after-frame hooks
-        RunAfterFrameHooks();
+        RunHooks(_afterFrameHooks, HookKind.AfterFrame);
 
         // 8. destruction
         ProcessDelayedDestroys();
@@ -126,23 +126,7 @@ public sealed class World
         clock.inPhysicsStep = true;
         try
         {
-            List<Component> hooks = _physicsHooks.Prepare();
-            int n = hooks.Count;
-            for (int i = 0; i < n; i++)
-            {
-                Component c = hooks[i];
-                if (_physicsHooks.IsMember(c))
-                {
-                    try
-                    {
-                        c.OnPhysicsStep();
-                    }
-                    catch (Exception e) when (!rethrowExceptions)
-                    {
-                        LogHookException(c, nameof(Component.OnPhysicsStep), e);
-                    }
-                }
-            }
+            RunHooks(_physicsHooks, HookKind.PhysicsStep);
             physics.Step(step);
             clock.physicsStepCount++;
         }
@@ -196,44 +180,36 @@ public sealed class World
         return false;
     }
 
-    private void RunFrameHooks()
+    /// <summary>Runs one kind of per-frame hook over its list; the list is stable for the whole run.</summary>
+    private void RunHooks(HookList list, HookKind kind)
     {
-        List<Component> hooks = _frameHooks.Prepare();
+        List<Component> hooks = list.Prepare();
         int n = hooks.Count;
         for (int i = 0; i < n; i++)
         {
             Component c = hooks[i];
-            if (_frameHooks.IsMember(c))
+            if (!list.IsMember(c))
             {
-                try
+                continue;
+            }
+            try
+            {
+                switch (kind)
                 {
-                    c.OnFrame();
-                }
-                catch (Exception e) when (!rethrowExceptions)
-                {
-                    LogHookException(c, nameof(Component.OnFrame), e);
+                    case HookKind.Frame:
+                        c.OnFrame();
+                        break;
+                    case HookKind.AfterFrame:
+                        c.OnAfterFrame();
+                        break;
+                    default:
+                        c.OnPhysicsStep();
+                        break;
                 }
             }
-        }
-    }
-
-    private void RunAfterFrameHooks()
-    {
-        List<Component> hooks = _afterFrameHooks.Prepare();
-        int n = hooks.Count;
-        for (int i = 0; i < n; i++)
-        {
-            Component c = hooks[i];
-            if (_afterFrameHooks.IsMember(c))
+            catch (Exception e) when (!rethrowExceptions)
             {
-                try
-                {
-                    c.OnAfterFrame();
-                }
-                catch (Exception e) when (!rethrowExceptions)
-                {
-                    LogHookException(c, nameof(Component.OnAfterFrame), e);
-                }
+                LogHookException(c, "On" + kind, e);
             }
         }
     }

@@ -1,3 +1,6 @@
+using System.Numerics;
+using Orvex.Engine;
+
 namespace Orvex;
 
 /// <summary>
@@ -10,6 +13,26 @@ public class Character : Entity
     /// <summary>Seconds of one half of a dribble bounce (hand to floor, or floor back to hand).</summary>
     public static readonly float DRIBBLE_SPEED = 0.125f;
 
+    public const string TAG_PLAYER = "Player";
+    public const string TAG_BALL = "Ball";
+    public const string TAG_DUNK = "Dunk";
+    public const string TAG_HOOP = "Hoop";
+
+    private const float TACKLE_PUSH = 5f;
+    private const float TACKLE_DAMAGE = 0.0001f;
+    private const float TACKLE_KNOCKBACK = 0.25f;
+    private const float INVULNERABILITY = 0.5f;
+    private const float HOOP_JUMP_SPEED = 16f;
+    private const float HOOP_JUMP_AIM = 0.25f;
+    private const float HOOP_JUMP_CONTROL_LOSS = 0.5f;
+    private const float DRIBBLE_PROBE = 2f;
+
+    /// <summary>The movement controller; from the template.</summary>
+    public Movements movements = null!;
+
+    /// <summary>The body's collider; its physics material follows the movement.</summary>
+    public CapsuleCollider coll = null!;
+
     /// <summary>Set by the map right after the skin is instantiated under the character.</summary>
     public Visuals visuals = null!;
 
@@ -17,6 +40,7 @@ public class Character : Entity
     private float _dribbleTimer;
     private bool _ballDown;
     private bool _canDribble;
+    private Action? _enableMovements;
 
     /// <summary>Side number: equal sides never take the ball from each other, and nobody dunks into a hoop of its own side.</summary>
     public int teamID { get; set; }
@@ -29,6 +53,14 @@ public class Character : Entity
     /// <summary>(previous health, new health), after every damage.</summary>
     public event Action<float, float>? onHealthChanged;
 
+    public Animator animator => visuals.animator;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        _enableMovements = EnableMovements;
+    }
+
     public override void TakeDamages(Entity from, float amount)
     {
         float previous = health;
@@ -36,19 +68,36 @@ public class Character : Entity
         onHealthChanged?.Invoke(previous, health);
         if (health > 0)
         {
-            visuals.Blink(Orvex.Engine.Color.white, 0.1f);
-            _invulnerabilityTimer = 0.5f;
+            visuals.Blink(Color.white, 0.1f);
+            _invulnerabilityTimer = INVULNERABILITY;
         }
     }
 
-    public void TakeBall(Ball ball)
+    protected override void OnCC(CrowdControl ccType, float time)
     {
-        this.ball = ball;
-        ball.lastCharacter = this;
-        ball.SetActive(false);
-        _ballDown = true;
-        _canDribble = true;
-        _dribbleTimer = 0f;
+        animator.SetFloat("CrowdControl", (float)ccType);
+        switch (ccType)
+        {
+            case CrowdControl.Knockback:
+                movements.enabled = false;
+                break;
+            case CrowdControl.Stun:
+                movements.rb.velocity = new Vector3(0f, -10f, 0f);
+                movements.enabled = false;
+                break;
+            case CrowdControl.None:
+                movements.enabled = true;
+                break;
+        }
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (currentCC == CrowdControl.Stun)
+        {
+            Body rb = movements.rb;
+            rb.velocity = new Vector3(0f, rb.velocity.Y, 0f);
+        }
     }
 
     protected override void OnFrame()
@@ -67,16 +116,182 @@ public class Character : Entity
         }
     }
 
+    protected override void OnContactEnter(Contact contact)
+    {
+        if (currentCC != CrowdControl.None)
+        {
+            return;
+        }
+        SceneObject other = contact.sceneObject;
+        if (other.CompareTag(TAG_PLAYER) && other.GetComponent<Character>() is Character victim
+            && victim.teamID != teamID && victim.ball != null && victim._invulnerabilityTimer <= 0)
+        {
+            Tackle(victim, contact);
+            return;
+        }
+        if (other.CompareTag(TAG_BALL) && contact.body?.GetComponent<Ball>() is Ball free)
+        {
+            TakeBall(free);
+        }
+    }
+
+    private void Tackle(Character victim, Contact contact)
+    {
+        TakeBall(victim.ball!);
+        victim.SetCC(CrowdControl.Knockback, TACKLE_KNOCKBACK);
+        Vector3 push = MathX.Normalized((victim.transform.position - transform.position) with { Y = 0f });
+        victim.movements.rb.AddForce(push * TACKLE_PUSH, ForceMode.VelocityChange);
+        victim.ball = null;
+        victim._canDribble = false;
+        victim.animator.runtimeAnimatorController = resourcesManager.animatorCharacter;
+        victim.TakeDamages(this, TACKLE_DAMAGE);
+        TimeScaleManager.Set(0.1f, 0.5f, TimeScaler.Type.fix, TimeScaleManager.HIGHEST_PRIORITY);
+        Vector3 at = victim.transform.position + MathX.up;
+        Transform parent = game.map!.transform;
+        Quaternion look = MathX.LookRotation(contact.contactCount > 0 ? contact.GetContact(0).normal : MathX.up);
+        Instantiate(resourcesManager.hitFX!, at, look, parent);
+        Instantiate(resourcesManager.distorsionFX!, at, Quaternion.Identity, parent);
+    }
+
+    public void TakeBall(Ball ball)
+    {
+        animator.runtimeAnimatorController = resourcesManager.animatorCharacterBall;
+        Transform pivot = visuals.ballPivot;
+        Instantiate(resourcesManager.takeBallFX!, pivot.position, Quaternion.Identity, game.map!.transform);
+        cam.Shake(0.1f, 1f, 10f);
+        this.ball = ball;
+        ball.lastCharacter = this;
+        ball.SetActive(false);
+        ball.transform.SetParent(pivot, true);
+        ball.transform.TweenLocalMove(Vector3.Zero, 0.1f).SetEase(Ease.Linear);
+        _ballDown = true;
+        _canDribble = true;
+        _dribbleTimer = 0f;
+    }
+
     private void Dribble()
     {
+        Ball held = ball!;
+        if (!movements.grounded)
+        {
+            ResetBallToHand();
+            return;
+        }
+        held.SetSquashStretch(true);
         if (_dribbleTimer < DRIBBLE_SPEED)
         {
             _dribbleTimer = MathF.Min(DRIBBLE_SPEED, _dribbleTimer + clock.frameTime);
+            float t = MathX.Clamp01(_dribbleTimer / DRIBBLE_SPEED);
+            Vector3 hand = visuals.ballPivot.position;
+            if (world.physics.SphereCast(hand, held.radius, MathX.down, out RaycastHit hit, DRIBBLE_PROBE, movements.groundMask))
+            {
+                if (_ballDown)
+                {
+                    held.transform.position = Vector3.Lerp(hand, hit.point, t);
+                    if (_dribbleTimer >= DRIBBLE_SPEED)
+                    {
+                        SceneObject puff = Instantiate(resourcesManager.landFX!, hit.point + hit.normal * 0.025f, MathX.LookRotation(hit.normal), null);
+                        puff.transform.localScale = Vector3.One * MathX.Lerp(0.25f, 0.5f, hit.distance * 0.5f);
+                    }
+                }
+                else
+                {
+                    held.transform.position = Vector3.Lerp(hit.point, hand, t);
+                }
+            }
         }
         if (_dribbleTimer >= DRIBBLE_SPEED)
         {
             _dribbleTimer = 0f;
             _ballDown = !_ballDown;
         }
+    }
+
+    private void ResetBallToHand()
+    {
+        _ballDown = true;
+        _dribbleTimer = 0f;
+        ball!.transform.position = visuals.ballPivot.position;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (ball == null)
+        {
+            return;
+        }
+        if (other.CompareTag(TAG_DUNK) && canDunk)
+        {
+            JumpToHoop(other);
+        }
+        else if (other.CompareTag(TAG_HOOP))
+        {
+            Dunk(other);
+        }
+    }
+
+    private void JumpToHoop(Collider zone)
+    {
+        Hoop hoop = zone.attachedBody!.GetComponent<Hoop>()!;
+        if (hoop.teamID == teamID)
+        {
+            return;
+        }
+        _canDribble = false;
+        ResetBallToHand();
+        canDunk = false;
+        Vector3 zonePosition = zone.transform.position;
+        Vector3 f = MathX.Normalized((zonePosition - transform.position) with { Y = 0f });
+        transform.rotation = MathX.LookRotation(f, MathX.up);
+        movements.RotateToward(f);
+        Body rb = movements.rb;
+        rb.velocity = Vector3.Zero;
+        rb.AddForce(MathX.Normalized(zonePosition + MathX.up * HOOP_JUMP_AIM - transform.position) * HOOP_JUMP_SPEED, ForceMode.VelocityChange);
+        movements.enabled = false;
+        InvokeCallback(HOOP_JUMP_CONTROL_LOSS, _enableMovements!);
+        animator.SetFloat("DunkID", world.random.Next(0, 4));
+        animator.SetTrigger("JumpDunk");
+    }
+
+    private void EnableMovements() => movements.enabled = true;
+
+    private void Dunk(Collider hoopVolume)
+    {
+        Hoop hoop = hoopVolume.attachedBody!.GetComponent<Hoop>()!;
+        if (hoop.teamID == teamID)
+        {
+            return;
+        }
+        animator.runtimeAnimatorController = resourcesManager.animatorCharacter;
+        animator.SetTrigger("Dunk");
+        movements.enabled = true;
+        hoop.Dunked(ball!, transform.position + MathX.up * 2f);
+        ball = null;
+    }
+
+    protected override void Die(Entity from)
+    {
+        visuals.SetTrails(true);
+        visuals.ChangeMaterials(resourcesManager.deadMaterial!);
+        Transform skin = visuals.transform;
+        skin.SetParent(game.map!.transform, true);
+        if (from != this)
+        {
+            Vector3 away = MathX.Normalized(transform.position - from.transform.position);
+            visuals.ragdoll.AddForce(away * 5f + MathX.up * 10f, ForceMode.VelocityChange);
+        }
+        Character? user = player.character;
+        bool isUser = user == this;
+        if (isUser || from == user)
+        {
+            TimeScaleManager.Set(0.1f, 0.5f, TimeScaler.Type.fix, TimeScaleManager.HIGHEST_PRIORITY);
+            if (isUser)
+            {
+                cam.playerCam!.follow = visuals.ragdoll.colliders[0].transform;
+            }
+        }
+        game.map.RemoveCharacter(this);
+        Destroy(skin.sceneObject, 10f);
+        Destroy(sceneObject);
     }
 }

@@ -13,6 +13,9 @@ public class Entity : OVBehaviour
 
     public CrowdControl currentCC { get; private set; } = CrowdControl.None;
 
+    /// <summary>One modifier chain per stat, filled on creation.</summary>
+    public Dictionary<StatType, Modifiers> modifiers { get; private set; } = new();
+
     protected override void OnCreate()
     {
         base.OnCreate();
@@ -20,7 +23,15 @@ public class Entity : OVBehaviour
         {
             effectUser.entity = this;
         }
+        foreach (StatType stat in Enum.GetValues<StatType>())
+        {
+            modifiers[stat] = new Modifiers();
+        }
     }
+
+    public void AddStatModifier(StatModifier statModifier) => modifiers[statModifier.statType].Add(statModifier.modifier);
+
+    public void RemoveStatModifier(StatModifier statModifier) => modifiers[statModifier.statType].Remove(statModifier.modifier);
 
     /// <summary>Applies a crowd control for <paramref name="time"/> seconds unless a stronger one is active; an equal one restarts the timer.</summary>
     public void SetCC(CrowdControl ccType, float time)

@@ -16,11 +16,16 @@ public class Hoop : OVBehaviour
     [Setting]
     private Transform _hoopCenter = null!;
 
-    /// <summary>Raised once per dunk, with the hoop and the ball.</summary>
-    public event Action<Hoop, Ball>? onScore;
+    /// <summary>The score burst.</summary>
+    [Setting]
+    private ParticleSystem _fx = null!;
 
     private Action? _float;
 
+    /// <summary>Raised once per dunk, with the hoop and the ball.</summary>
+    public event Action<Hoop, Ball>? onScore;
+
+    // The first child is the moving part: it bobs, and a dunk punches it.
     private Transform moving => transform.GetChild(0);
 
     protected override void OnCreate()
@@ -36,20 +41,25 @@ public class Hoop : OVBehaviour
         moving.TweenMoveY(0.25f, 3f).SetRelative().SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
     }
 
+    /// <summary>A dunk by the character whose raised point is <paramref name="posChara"/>: the ball goes down through the ring and the score is raised.</summary>
     public void Dunked(Ball ball, Vector3 posChara)
     {
+        cam.Shake(0.2f, 4f, 10f);
         TimeScaleManager.Set(0.5f, 0.25f, TimeScaler.Type.fix, TimeScaleManager.HIGHEST_PRIORITY);
+        Transform map = game.map!.transform;
+        Instantiate(resourcesManager.distorsionFX!, _hoopCenter.position + MathX.up, Quaternion.Identity, map);
 
-        ball.transform.SetParent(game.map!.transform, true);
-        ball.transform.position = _hoopCenter.position - Vector3.UnitY * 0.5f;
-        float angle = 80f + (float)world.random.NextDouble() * 5f;
-        Vector3 forward = ball.lastCharacter != null ? ball.lastCharacter.transform.forward : Vector3.UnitZ;
-        Vector3 d = Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(Vector3.UnitX, angle * MathF.PI / 180f));
+        ball.transform.SetParent(map, true);
+        ball.transform.position = _hoopCenter.position - MathX.up * 0.5f;
+        float a = 80f + (float)world.random.NextDouble() * 5f;
+        Vector3 d = Vector3.Transform(ball.lastCharacter!.transform.forward, MathX.AngleAxis(a, MathX.right));
         ball.Throw(d * 10f);
+
+        _fx.Play(true);
 
         Transform child = moving;
         Tweens.Kill(child, complete: true);
-        Vector3 away = Vector3.Normalize(child.position - posChara);
+        Vector3 away = MathX.Normalized(child.position - posChara);
         child.TweenPunchPosition(away, 0.5f, 10, 1f, false);
         child.TweenPunchRotation(away * 30f, 0.5f, 10, 1f);
         Tweens.DelayedCall(0.5f, _float!, realTime: true);

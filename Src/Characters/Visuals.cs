@@ -20,6 +20,10 @@ public class Visuals : OVBehaviour
     /// <summary>The hand point the ball is parented to while held.</summary>
     public Transform ballPivot = null!;
 
+    /// <summary>Trails switched on in the air and on death.</summary>
+    [Setting]
+    private TrailRenderer[] _trails = Array.Empty<TrailRenderer>();
+
     /// <summary>Every renderer the operations change; the first carries the skin's main material.</summary>
     [Setting]
     private Renderer[] _renderers = Array.Empty<Renderer>();
@@ -37,6 +41,14 @@ public class Visuals : OVBehaviour
         Material[] materials = _renderers[0].materials;
         materials[0].SetMainColor(color);
         _renderers[0].materials = materials;
+    }
+
+    public void SetTrails(bool emitting)
+    {
+        foreach (TrailRenderer trail in _trails)
+        {
+            trail.emitting = emitting;
+        }
     }
 
     /// <summary>Every slot of every renderer gets <paramref name="newMaterial"/>, for good.</summary>

@@ -179,6 +179,27 @@ public class TweenTests
     }
 
     [Fact]
+    public void DelayFromAndRepetitionCallbacks()
+    {
+        using var t = new TestWorld();
+        Transform a = t.world.CreateObject("a").transform;
+        a.localPosition = new Vector3(0, 0, 0);
+        int steps = 0;
+        int done = 0;
+        a.TweenLocalMoveX(10f, 0.5f).From().SetDelay(0.5f).SetEase(Ease.Linear).SetLoops(3).OnStepComplete(() => steps++).OnComplete(() => done++);
+        t.StepSeconds(0.25f, DT);
+        Assert.Equal(0f, a.localPosition.X);
+        t.StepSeconds(0.5f, DT);
+        Assert.Equal(5f, a.localPosition.X, 3);
+        Assert.Equal(0, steps);
+        t.StepSeconds(0.5f, DT);
+        Assert.Equal(1, steps);
+        t.StepSeconds(1f, DT);
+        Assert.Equal((3, 1), (steps, done));
+        Assert.Equal(0f, a.localPosition.X, 4);
+    }
+
+    [Fact]
     public void TweensOfADestroyedObject_StopWithoutCallingBack()
     {
         using var t = new TestWorld();

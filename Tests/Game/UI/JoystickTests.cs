@@ -39,7 +39,7 @@ internal sealed class StickRig : IDisposable
 
     public void Up(float x, float y) => Frame(() => input.PointerUp(new Vector2(x, y)));
 
-    private void Frame(Action queue)
+    public void Frame(Action queue)
     {
         queue();
         flow.t.Step();
@@ -167,6 +167,21 @@ public class JoystickTests
         int count = rig.updates.Count;
         rig.Up(560, 400);
         Assert.Equal(count, rig.updates.Count);
+    }
+
+    [Fact]
+    public void ASecondFinger_RestartsTheGesture_AndBothFingersAreHandledAlike()
+    {
+        using var rig = new StickRig(fix: true);
+        rig.Down(500, 400);
+        rig.Frame(() => rig.input.PointerDown(new Vector2(900, 400), 1));
+        Assert.Equal((Vector2.Zero, InputArea.State.Began), rig.updates[^1]);
+        Assert.Equal(new Vector2(900, 400), rig.stick.startFocus);
+        rig.Move(520, 400);
+        Near(-Vector2.UnitX, rig.updates[^1].direction);
+        rig.Frame(() => rig.input.PointerUp(new Vector2(900, 450), 1));
+        Assert.Equal(InputArea.State.Ended, rig.updates[^1].state);
+        Near(Vector2.UnitY, rig.updates[^1].direction);
     }
 
     [Fact]

@@ -1,0 +1,64 @@
+using System.Text.Json.Nodes;
+
+namespace Orvex.Tools.ContentGen;
+
+/// <summary>Materials of the characters, the ball and the hoops.</summary>
+internal static class Materials
+{
+    public const string FOLDER = "Materials/Characters/";
+
+    public static string Ref(string name) => "res:" + FOLDER + name;
+
+    public static void WriteAll(string root)
+    {
+        // Shared by every skin: eyes, mouth and cheeks give each face the same friendly look.
+        Write(root, FOLDER + "EyeWhite", "#FFFFFF", 0.6f);
+        Write(root, FOLDER + "Pupil", "#1B1B2F", 0.8f);
+        Write(root, FOLDER + "Mouth", "#5A1E2A", 0.2f);
+        Write(root, FOLDER + "Cheek", "#FF8FA3", 0.1f);
+        // A dead character turns to a flat, pale grey.
+        Write(root, FOLDER + "Dead", "#9AA0AE", 0.05f);
+
+        foreach (SkinSpec skin in SkinSpec.ALL)
+        {
+            foreach ((string part, string color, float smooth) in skin.materials)
+            {
+                Write(root, FOLDER + skin.name + part, color, smooth);
+            }
+        }
+
+        Write(root, "Materials/Ball/Ball", "#FF7B1C", 0.35f);
+        Write(root, "Materials/Ball/BallSeam", "#3B1A0A", 0.1f);
+        Write(root, "Materials/Hoop/Ring", "#FF4136", 0.7f);
+        Write(root, "Materials/Hoop/Board", "#FFFFFF", 0.5f, alpha: 0.85f);
+        Write(root, "Materials/Hoop/BoardFrame", "#23263A", 0.4f);
+        Write(root, "Materials/Hoop/Net", "#F4F4F8", 0.1f, alpha: 0.9f);
+        Write(root, "Materials/Hoop/Glow", "#FFE45C", 0f, emission: "#FFB300", unlit: true, alpha: 0.55f);
+        Write(root, "Materials/Hoop/Base", "#23263A", 0.2f);
+    }
+
+    public static void Write(string root, string path, string color, float smoothness, float alpha = 1f, string? emission = null, bool unlit = false)
+    {
+        string c = alpha < 1f ? color + ((int)MathF.Round(alpha * 255f)).ToString("X2", System.Globalization.CultureInfo.InvariantCulture) : color;
+        var o = new JsonObject
+        {
+            ["type"] = "Material",
+            ["color"] = c,
+            ["smoothness"] = J.R(smoothness),
+        };
+        if (alpha < 1f)
+        {
+            o["renderMode"] = "Transparent";
+        }
+        if (emission != null)
+        {
+            o["emission"] = true;
+            o["emissionColor"] = emission;
+        }
+        if (unlit)
+        {
+            o["unlit"] = true;
+        }
+        J.Write(root, path, o, "Material " + Path.GetFileName(path) + ".");
+    }
+}
