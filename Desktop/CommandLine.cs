@@ -29,6 +29,9 @@ public sealed class CommandLine
 
     public bool help;
 
+    /// <summary>Open the test arena (engine shapes, effects and a camera rig) instead of the game.</summary>
+    public bool arena;
+
     public static string usage =>
         """
         Usage: Orvex.Desktop [options]
@@ -40,6 +43,7 @@ public sealed class CommandLine
           --seed N            seed the game's randomness
           --autoplay          let a bot play the user's side
           --level N           start a fresh save at level N (a new temporary folder unless --data-dir)
+          --arena             show the test arena instead of the game
           --help              show this text
         """;
 
@@ -65,6 +69,9 @@ public sealed class CommandLine
             {
                 case "--headless":
                     result.headless = true;
+                    break;
+                case "--arena":
+                    result.arena = true;
                     break;
                 case "--help":
                 case "-h":
