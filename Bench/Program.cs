@@ -16,6 +16,11 @@ public static class Program
             Quick();
             return 0;
         }
+        if (args.Length > 0 && args[0] == "--quick-physics")
+        {
+            PhysicsQuick.Run();
+            return 0;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -19,7 +19,6 @@ public static class Program
         {
             return HeadlessRunner.Run(options, Console.Out);
         }
-        Console.Error.WriteLine("This build has no window yet; run with --headless.");
-        return 1;
+        return WindowRunner.Run(options, Console.Out);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
 namespace Orvex.Engine;
@@ -161,6 +162,10 @@ public sealed class Body : Component
         set
         {
             Transform t = transform;
+            if (t.position == value)
+            {
+                return;
+            }
             bool changed = t.hasChanged;
             t.position = value;
             if (_rigid != null)
@@ -172,19 +177,33 @@ public sealed class Body : Component
         }
     }
 
-    /// <summary>World rotation of the body. Setting it turns the body at once without disturbing its contacts.</summary>
+    /// <summary>
+    /// World rotation of the body. Setting it turns the body at once and keeps its contacts; the broad phase
+    /// catches up when the next step ends, so a pair that only the turn brings into reach starts one step later.
+    /// </summary>
     public Quaternion rotation
     {
         get => transform.rotation;
         set
         {
             Transform t = transform;
+            // an unchanged pose must not reach the solver: any write there drops its cached contact points
+            if (t.rotation == Quaternion.Normalize(value))
+            {
+                return;
+            }
             bool changed = t.hasChanged;
             t.rotation = value;
             if (_rigid != null)
             {
                 Quaternion q = t.rotation;
-                _rigid.Orientation = q;
+                // straight into the body's data: the setter would also drop the cached contact points and
+                // re-insert every shape in the broad phase, which the step does anyway when it ends
+                _rigid.Data.Orientation = q;
+                foreach (RigidBodyShape s in _rigid.Shapes)
+                {
+                    s.UpdateWorldBoundingBox();
+                }
                 _poseSeenRotation = q;
                 t.hasChanged = changed;
             }

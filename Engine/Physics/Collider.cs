@@ -19,6 +19,7 @@ public abstract class Collider : Component
     internal int _liveIndex = -1;
     internal int _triggerIndex = -1;
     internal ColliderShape? _shape;
+    internal Transform? _transform;
     internal RigidBody? _rigid;
     internal Body? _body;
     internal bool _ownsRigid;

@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Dictionary<ulong, Collider> _byShape = new(512);
     private readonly uint[] _layerRows = new uint[Layers.COUNT];
     private readonly List<Collider> _scratchColliders = new(32);
+    private readonly List<Transform> _changedTransforms = new(64);
     private Body[] _pullOrder = new Body[64];
     private int[] _pullDepth = new int[64];
     private int _nextColliderId = 1;
@@ -82,6 +83,9 @@ public sealed partial class PhysicsWorld : IDisposable
     internal JWorld jitter => _jw ??= CreateJitterWorld();
 
     internal bool hasSimulation => _jw != null;
+
+    /// <summary>Bytes the solver itself allocated on this thread (its pools grow to new high-water marks now and then).</summary>
+    internal long solverAllocatedBytes { get; private set; }
 
     private JWorld CreateJitterWorld()
     {
@@ -219,14 +223,16 @@ public sealed partial class PhysicsWorld : IDisposable
             inertia += si;
             total += sm;
         }
+        // content may bypass the property's guard
+        float mass = MathF.Max(b.mass, 1e-6f);
         if (total > 1e-9f)
         {
-            JSymmetricMatrix scaled = inertia * (b.mass / total);
-            rb.SetMassInertia(scaled, b.mass, false);
+            JSymmetricMatrix scaled = inertia * (mass / total);
+            rb.SetMassInertia(scaled, mass, false);
         }
         else
         {
-            rb.SetMassInertia(b.mass);
+            rb.SetMassInertia(mass);
         }
     }
 
@@ -273,6 +279,7 @@ public sealed partial class PhysicsWorld : IDisposable
             c._id = _nextColliderId++;
         }
         c._liveIndex = _colliders.Count;
+        c._transform = c.transform;
         _colliders.Add(c);
         c._rebuild = true;
         MarkPending(c);
@@ -476,16 +483,20 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void SyncForStep()
     {
+        List<Transform> changed = _changedTransforms;
         for (int i = 0; i < _colliders.Count; i++)
         {
             Collider c = _colliders[i];
-            if (c._shape == null || c._pending)
+            Transform t = c._transform!;
+            if (!t.hasChanged || c._shape == null || c._pending)
             {
                 continue;
             }
-            Transform t = c.transform;
-            if (!t.hasChanged)
+            changed.Add(t);
+            if (c.FindBody() != c._body)
             {
+                // re-parented under (or away from) a body
+                MarkPending(c);
                 continue;
             }
             Matrix4x4 m = t.localToWorldMatrix;
@@ -499,10 +510,11 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             ProcessPending();
         }
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; i < changed.Count; i++)
         {
-            _colliders[i].transform.hasChanged = false;
+            changed[i].hasChanged = false;
         }
+        changed.Clear();
         for (int i = 0; i < _bodies.Count; i++)
         {
             _bodies[i].transform.hasChanged = false;
@@ -596,7 +608,9 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             _bodies[i].UpdateDamping(dt);
         }
+        long before = GC.GetAllocatedBytesForCurrentThread();
         _jw.Step(dt, false);
+        solverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         PullBodies();
         GatherContacts();
         DispatchContacts();

@@ -356,6 +356,11 @@ public sealed class ParticleSystem : Component
 
     private void FireBursts(Vector3 origin)
     {
+        if (_burstFired.Length != bursts.Length)
+        {
+            // Bursts set after Play (by code that configures a live system) start counting now.
+            _burstFired = new int[bursts.Length];
+        }
         for (int b = 0; b < bursts.Length && b < _burstFired.Length; b++)
         {
             ParticleBurst burst = bursts[b];

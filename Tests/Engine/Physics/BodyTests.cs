@@ -130,6 +130,27 @@ public class BodyTests
     }
 
     [Fact]
+    public void TurningTheBody_CarriesItsChildColliders()
+    {
+        using var tw = new TestWorld();
+        Body b = Ball(tw.world, Vector3.Zero);
+        b.useGravity = false;
+        SceneObject nose = tw.world.CreateObject("nose", b.transform);
+        nose.transform.localPosition = new Vector3(0, 0, 3);
+        nose.AddComponent<BoxCollider>();
+        tw.StepPhysics();
+
+        b.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        Near(new Vector3(3, 0, 0), nose.transform.position, 1e-4f);
+        tw.StepPhysics();
+
+        Assert.True(tw.world.physics.Raycast(new Vector3(3, 5, 0), -Vector3.UnitY, out RaycastHit hit));
+        Assert.Equal("nose", hit.collider!.name);
+        Assert.False(tw.world.physics.Raycast(new Vector3(0, 5, 3), -Vector3.UnitY, 10f));
+        Near(new Vector3(3, 0, 0), nose.GetComponent<Collider>()!.bounds.center, 1e-3f);
+    }
+
+    [Fact]
     public void DisabledBody_LeavesItsCollidersStatic_AndEnablingPicksThemUp()
     {
         using var tw = new TestWorld();

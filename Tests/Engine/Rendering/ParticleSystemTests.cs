@@ -80,6 +80,19 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void BurstsGivenToASystemAlreadyPlaying_StillFire()
+    {
+        using var t = new TestWorld();
+        ParticleSystem ps = t.world.CreateObject("fx").AddComponent<ParticleSystem>(); // plays on awake, with no bursts yet
+        ps.rateOverTime = 0f;
+        ps.duration = 0.5f;
+        ps.startLifetime = new Vector2(10f, 10f);
+        ps.bursts = new[] { new ParticleBurst(0.1f, 3) };
+        t.StepSeconds(1f, DT);
+        Assert.Equal(6, ps.particleCount);
+    }
+
+    [Fact]
     public void StopEmitting_LetsLiveParticlesFade_WhileClearRemovesThem()
     {
         using var t = new TestWorld();

@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+using Orvex.Engine;
+using Raylib_cs;
+
+namespace Orvex.Desktop;
+
+/// <summary>
+/// Operating-system services on the desktop: the browser (https addresses only, handed to the opener as
+/// one argument, never through a shell), network reachability from the state of the network interfaces
+/// (no traffic), the text-entry overlay standing in for an on-screen keyboard, and gamepad rumble.
+/// </summary>
+public sealed class DesktopSystem : ISystemServices
+{
+    private const double REACHABILITY_SECONDS = 2.0;
+
+    private readonly Func<double> _clock;
+    private double _checkedAt = double.NegativeInfinity;
+    private bool _reachable;
+
+    /// <param name="clock">Seconds of real time, for caching the reachability check.</param>
+    /// <param name="startProcess">Starts the opener; replaced by tests.</param>
+    public DesktopSystem(Func<double> clock, Func<ProcessStartInfo, bool>? startProcess = null)
+    {
+        _clock = clock;
+        this.startProcess = startProcess ?? StartProcess;
+    }
+
+    public Func<ProcessStartInfo, bool> startProcess { get; }
+
+    /// <summary>The open text-entry overlay, drawn and fed by the window.</summary>
+    public TextEntryOverlay? keyboard { get; private set; }
+
+    public bool isNetworkReachable
+    {
+        get
+        {
+            double now = _clock();
+            if (now - _checkedAt >= REACHABILITY_SECONDS)
+            {
+                _checkedAt = now;
+                _reachable = CheckInterfaces();
+            }
+            return _reachable;
+        }
+    }
+
+    private static bool CheckInterfaces()
+    {
+        try
+        {
+            if (!NetworkInterface.GetIsNetworkAvailable())
+            {
+                return false;
+            }
+            foreach (NetworkInterface nic in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (nic.OperationalStatus == OperationalStatus.Up && nic.NetworkInterfaceType is not (NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel)
+                    && nic.GetIPProperties().GatewayAddresses.Count > 0)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+        catch (NetworkInformationException)
+        {
+            return false;
+        }
+    }
+
+    public bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || uri.Scheme != Uri.UriSchemeHttps)
+        {
+            Engine.Log.Warning($"Only https addresses are opened, not \"{url}\".");
+            return false;
+        }
+        string opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        var info = new ProcessStartInfo(opener) { UseShellExecute = false };
+        info.ArgumentList.Add(uri.AbsoluteUri);
+        return startProcess(info);
+    }
+
+    private static bool StartProcess(ProcessStartInfo info)
+    {
+        try
+        {
+            using Process? p = Process.Start(info);
+            return p != null;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            Engine.Log.Warning($"The browser could not be opened ({info.FileName}: {e.Message}).");
+            return false;
+        }
+    }
+
+    public IKeyboard? OpenKeyboard(KeyboardRequest request)
+    {
+        if (keyboard is { active: true })
+        {
+            keyboard.Close(KeyboardStatus.Canceled);
+        }
+        keyboard = new TextEntryOverlay(request);
+        return keyboard;
+    }
+
+    public void Vibrate(float strength, float seconds)
+    {
+        if (Raylib.IsWindowReady() && Raylib.IsGamepadAvailable(0))
+        {
+            float s = Math.Clamp(strength, 0f, 1f);
+            Raylib.SetGamepadVibration(0, s, s, seconds);
+        }
+    }
+}

@@ -1,0 +1,122 @@
+namespace Orvex.Desktop;
+
+/// <summary>
+/// GLSL 330 core: the raylib native shipped with Raylib-cs 7.0.2 opens a GL 3.3 core context, so every
+/// machine this binary can open a window on accepts it.
+/// </summary>
+internal static class Shaders
+{
+    public const string LIT_VS = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 lightVP;
+        uniform vec4 mainTexST;    // xy scale, zw offset
+
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragLightPos;
+
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord * mainTexST.xy + mainTexST.zw;
+            fragNormal = normalize(mat3(matNormal) * vertexNormal);
+            fragLightPos = lightVP * world;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LIT_FS = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragLightPos;
+
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emissionColor;   // zero when the emission keyword is off
+        uniform float unlit;          // 1 = flat colour
+        uniform float smoothness;
+
+        uniform vec3 sunDir;          // the direction the light travels
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform float rimStrength;
+
+        uniform sampler2D shadowMap;
+        uniform int shadowTaps;       // 0 = no shadow map, 1 = one tap, 2 = 3x3
+        uniform float shadowStrength;
+        uniform float shadowTexel;
+
+        out vec4 finalColor;
+
+        float ShadowLit()
+        {
+            if (shadowTaps == 0) return 1.0;
+            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = 0.0015;
+            if (shadowTaps == 1) return p.z - bias > texture(shadowMap, p.xy).r ? 0.0 : 1.0;
+            float lit = 0.0;
+            for (int y = -1; y <= 1; y++)
+                for (int x = -1; x <= 1; x++)
+                    lit += p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
+            return lit / 9.0;
+        }
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            vec3 color;
+            float dist = length(viewPos - fragPosition);
+            if (unlit > 0.5)
+            {
+                color = base.rgb + emissionColor;
+            }
+            else
+            {
+                // Under the mirrored view every visible face is GL back-facing: no gl_FrontFacing here.
+                vec3 n = normalize(fragNormal);
+                vec3 v = (viewPos - fragPosition) / max(dist, 1e-4);
+                // Wrapped diffuse keeps the dark side soft instead of black.
+                float diffuse = clamp((dot(n, -sunDir) + 0.35) / 1.35, 0.0, 1.0);
+                float lit = mix(1.0, ShadowLit(), shadowStrength);
+                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+                float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * rimStrength;
+                vec3 h = normalize(v - sunDir);
+                float spec = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, smoothness)) * smoothness * 0.6 * lit;
+                color = base.rgb * (ambient + sunColor * diffuse * lit) + sunColor * spec + emissionColor + rim * ambientSky;
+            }
+            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
+            color = mix(color, fogColor, fog * fog);
+            finalColor = vec4(color, base.a);
+        }
+        """;
+
+    /// <summary>Depth only, from the sun; the fragment stage exists because a program needs one.</summary>
+    public const string DEPTH_VS = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DEPTH_FS = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+}

@@ -1,0 +1,29 @@
+using Orvex.Engine;
+
+namespace Orvex.Desktop;
+
+/// <summary>Opens the window on the game's main scene, or on the test arena.</summary>
+public static class WindowRunner
+{
+    public static int Run(CommandLine options, TextWriter output)
+    {
+        var app = new WindowApp(options, output, world => Load(world, options, output));
+        return app.Run();
+    }
+
+    public static bool Load(World world, CommandLine options, TextWriter output)
+    {
+        if (options.arena)
+        {
+            TestArena.Build(world);
+            return true;
+        }
+        world.resources.LoadScene(world, HeadlessRunner.MAIN_SCENE);
+        if (!EngineObject.Alive(OVBehaviour.game))
+        {
+            output.WriteLine("The main scene has no Game.");
+            return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Orvex.Engine;
+using static Orvex.Tests.Engine.Physics.PhysicsKit;
+
+namespace Orvex.Tests.Engine.Physics;
+
+public class PhysicsAllocationTests
+{
+    /// <summary>Runs in circles, probes the ground, and listens to its contacts and triggers.</summary>
+    private sealed class Runner : Component
+    {
+        public Body body = null!;
+        public int contacts;
+        public int triggers;
+        private float _t;
+        private readonly RaycastHit[] _hits = new RaycastHit[4];
+        private readonly Collider[] _near = new Collider[8];
+
+        protected internal override void OnPhysicsStep()
+        {
+            _t += clock.physicsStep;
+            Vector3 v = body.velocity;
+            body.velocity = new Vector3(MathF.Cos(_t) * 4f, v.Y, MathF.Sin(_t) * 4f);
+            body.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _t);
+            PhysicsWorld p = world.physics;
+            Vector3 at = transform.position;
+            p.Raycast(at, -Vector3.UnitY, out RaycastHit _, 2.5f);
+            p.RaycastNonAlloc(at + Vector3.UnitY, Vector3.UnitX, _hits, 10f);
+            p.SphereCast(at + Vector3.UnitY, 0.3f, -Vector3.UnitY, out RaycastHit _, 3f);
+            p.OverlapCapsuleNonAlloc(at, at + Vector3.UnitY, 0.5f, _near);
+        }
+
+        protected internal override void OnContactStay(Contact contact) => contacts += contact.contactCount;
+
+        protected internal override void OnTriggerStay(Collider other) => triggers++;
+    }
+
+    [Fact]
+    public void SteadyStateSteps_AllocateNothingOutsideTheSolver()
+    {
+        using var tw = new TestWorld();
+        Floor(tw.world);
+        Box(tw.world, new Vector3(0, 0.5f, 0), new Vector3(3, 1, 3), name: "zone").isTrigger = true;
+        var runners = new List<Runner>();
+        for (int i = 0; i < 6; i++)
+        {
+            Body b = Ball(tw.world, new Vector3(i * 1.5f - 4f, 0.5f, 0), 0.4f, name: "r" + i);
+            b.freezeRotation = true;
+            Runner r = b.sceneObject.AddComponent<Runner>();
+            r.body = b;
+            runners.Add(r);
+        }
+        tw.StepPhysics(2000);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long solverBefore = tw.world.physics.solverAllocatedBytes;
+        tw.StepPhysics(500);
+        long engine = GC.GetAllocatedBytesForCurrentThread() - before - (tw.world.physics.solverAllocatedBytes - solverBefore);
+
+        Assert.Equal(0, engine);
+        Assert.True(runners.Sum(r => r.contacts) > 500 && runners.Sum(r => r.triggers) > 0);
+    }
+}
