@@ -218,7 +218,7 @@ internal static class Skins
             if (side > 0)
             {
                 // The ball sits just under the palm: held there in the air, dribbled from there on the ground.
-                hand.Add(new Node("BallPivot", BALL_PIVOT) { position = new Vector3(0, -0.38f, 0.06f) });
+                hand.Add(new Node("BallPivot", BALL_PIVOT) { position = new Vector3(0, -0.3f, 0.05f) });
             }
         }
 
