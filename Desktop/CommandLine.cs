@@ -21,6 +21,12 @@ public sealed class CommandLine
 
     public int? seed;
 
+    /// <summary>A bot plays the user's side through the joystick and the skill button.</summary>
+    public bool autoplay;
+
+    /// <summary>Start a fresh save at this level (in a new temporary folder unless a data folder is given).</summary>
+    public int? level;
+
     public bool help;
 
     /// <summary>Open the test arena (engine shapes, effects and a camera rig) instead of the game.</summary>
@@ -35,6 +41,8 @@ public sealed class CommandLine
           --windowed WxH      open a window of W by H pixels
           --screenshot FILE   write a picture of the last frame to FILE
           --seed N            seed the game's randomness
+          --autoplay          let a bot play the user's side
+          --level N           start a fresh save at level N (a new temporary folder unless --data-dir)
           --arena             show the test arena instead of the game
           --help              show this text
         """;
@@ -43,7 +51,11 @@ public sealed class CommandLine
     public static string DefaultDataDir() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "orvex-hoops");
 
-    public string resolvedDataDir => dataDir ?? DefaultDataDir();
+    public string resolvedDataDir => dataDir ?? (level != null ? _freshDataDir ??= FreshDataDir() : DefaultDataDir());
+
+    private string? _freshDataDir;
+
+    private static string FreshDataDir() => Path.Combine(Path.GetTempPath(), "orvex-hoops-" + Guid.NewGuid().ToString("N"));
 
     /// <summary>Parses the arguments; on failure returns null and sets <paramref name="error"/> to a sentence for the user.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -79,6 +91,17 @@ public sealed class CommandLine
                         return null;
                     }
                     result.seed = seed;
+                    break;
+                case "--autoplay":
+                    result.autoplay = true;
+                    break;
+                case "--level":
+                    if (!TryInt(args, ref i, out int level, out error) || level < 1)
+                    {
+                        error ??= "--level needs a level number, 1 or more.";
+                        return null;
+                    }
+                    result.level = level;
                     break;
                 case "--data-dir":
                     if (!TryValue(args, ref i, out string? dir, out error))

@@ -1,3 +1,4 @@
+using Orvex.Desktop.Autoplay;
 using Orvex.Engine;
 
 namespace Orvex.Desktop;
@@ -15,6 +16,10 @@ public static class HeadlessRunner
     {
         var platform = new HeadlessPlatform(options.resolvedDataDir) { echoLevel = LogLevel.Warning };
         var world = new World(platform, new ResourceCache(resourceRoot ?? ResourceCache.DefaultRoot()), options.seed ?? Environment.TickCount);
+        if (options.level is { } level)
+        {
+            platform.store.SetInt(DataManager.LEVEL + "1", level);
+        }
         try
         {
             world.resources.LoadScene(world, MAIN_SCENE);
@@ -32,9 +37,16 @@ public static class HeadlessRunner
         }
         game.onStateChange += state => output.WriteLine($"State: {state}");
         int frames = options.frames ?? CommandLine.DEFAULT_FRAMES;
-        for (int i = 0; i < frames; i++)
+        if (options.autoplay)
         {
-            world.Step(FRAME);
+            AutoplayMatch.Run(world, platform, frames, output);
+        }
+        else
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                world.Step(FRAME);
+            }
         }
         world.Quit();
         output.Flush();

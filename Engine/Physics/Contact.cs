@@ -32,8 +32,8 @@ public sealed class Contact
     /// <summary>The collider of the receiving side.</summary>
     public Collider thisCollider { get; internal set; } = null!;
 
-    /// <summary>The other collider's body, or null when it is static.</summary>
-    public Body? body => collider.attachedBody;
+    /// <summary>The other collider's body at the time of the contact, or null when it is static.</summary>
+    public Body? body { get; internal set; }
 
     /// <summary>The other collider's object.</summary>
     public SceneObject sceneObject => collider.sceneObject;

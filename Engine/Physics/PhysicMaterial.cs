@@ -27,7 +27,7 @@ public sealed class PhysicMaterial : DataAsset
     public PhysicMaterialCombine frictionCombine = PhysicMaterialCombine.Average;
     public PhysicMaterialCombine bounceCombine = PhysicMaterialCombine.Average;
 
-    /// <summary>The material of colliders that have none.</summary>
+    /// <summary>The material of colliders that have none; shared by every world, so never changed.</summary>
     public static readonly PhysicMaterial defaultMaterial = new() { name = "Default" };
 
     public static float Combine(PhysicMaterialCombine rule, float a, float b) => rule switch

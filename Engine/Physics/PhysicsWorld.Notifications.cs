@@ -187,6 +187,7 @@ public sealed partial class PhysicsWorld
         Contact contact = _contact;
         contact.thisCollider = self;
         contact.collider = other;
+        contact.body = otherBody;
         contact.relativeVelocity = VelocityOf(otherBody) - VelocityOf(selfBody);
         int count = withPoints ? Math.Min(r.count, contact._points.Length) : 0;
         // the gathered points belong to (x, y) = (first body's collider, second's)

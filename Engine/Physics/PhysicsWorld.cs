@@ -223,14 +223,16 @@ public sealed partial class PhysicsWorld : IDisposable
             inertia += si;
             total += sm;
         }
+        // content may bypass the property's guard
+        float mass = MathF.Max(b.mass, 1e-6f);
         if (total > 1e-9f)
         {
-            JSymmetricMatrix scaled = inertia * (b.mass / total);
-            rb.SetMassInertia(scaled, b.mass, false);
+            JSymmetricMatrix scaled = inertia * (mass / total);
+            rb.SetMassInertia(scaled, mass, false);
         }
         else
         {
-            rb.SetMassInertia(b.mass);
+            rb.SetMassInertia(mass);
         }
     }
 

@@ -44,12 +44,7 @@ public class AI : Tree
         }
     }
 
-    public void Stop()
-    {
-#if MATCH_LAYERS
-        character!.movements!.Stop();
-#endif
-    }
+    public void Stop() => character!.movements!.Stop();
 
     public void RefreshTarget()
     {

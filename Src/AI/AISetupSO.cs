@@ -39,7 +39,6 @@ public class AISetupSO : DataAsset
     /// <summary>Length of the ray that must reach the target before the skill is fired.</summary>
     public float attackDistance;
 
-#if MATCH_LAYERS
     public Node SetupAI(AI ai)
     {
         var children = new List<Node>
@@ -63,7 +62,7 @@ public class AISetupSO : DataAsset
         return new Selector(ai, children);
     }
 
-    private Node DeathCheck(AI ai) => new Sequence(ai, new List<Node>
+    private Sequence DeathCheck(AI ai) => new Sequence(ai, new List<Node>
     {
         new Condition(ai, () => !EngineObject.Alive(ai.character) || ai.character.health == 0f),
         new ActionNode(ai, () =>
@@ -73,7 +72,7 @@ public class AISetupSO : DataAsset
         }),
     });
 
-    private Node ScoreSequence(AI ai) => new Sequence(ai, new List<Node>
+    private Sequence ScoreSequence(AI ai) => new Sequence(ai, new List<Node>
     {
         new Condition(ai, () => ai.character!.ball != null),
         new Selector(ai, new List<Node>
@@ -94,7 +93,7 @@ public class AISetupSO : DataAsset
         }),
     });
 
-    private Node ChaseTarget(AI ai) => new Sequence(ai, new List<Node>
+    private Sequence ChaseTarget(AI ai) => new Sequence(ai, new List<Node>
     {
         new Selector(ai, new List<Node>
         {
@@ -111,7 +110,7 @@ public class AISetupSO : DataAsset
         }),
     });
 
-    private Node AttackTarget(AI ai) => new Sequence(ai, new List<Node>
+    private Sequence AttackTarget(AI ai) => new Sequence(ai, new List<Node>
     {
         new CanAttackTarget(ai, attackChance, attackDistance),
         new ActionNode(ai, () =>
@@ -127,7 +126,7 @@ public class AISetupSO : DataAsset
     });
 
     /// <summary>Steers towards the destination, then waits a reaction time drawn from [min, max] before steering again.</summary>
-    private static Node ChaseTransform(AI ai, float min, float max)
+    private static ActionNode ChaseTransform(AI ai, float min, float max)
     {
         float time = 0f;
         return new ActionNode(ai, () =>
@@ -145,7 +144,7 @@ public class AISetupSO : DataAsset
             }
             else
             {
-                Vector3 to = ai.targetTransform.position - ai.character.transform.position;
+                Vector3 to = ai.targetTransform.position - ai.character!.transform.position;
                 to.Y = 0f;
                 Vector3 direction = to.LengthSquared() > MathX.EPSILON * MathX.EPSILON ? Vector3.Normalize(to) : Vector3.Zero;
                 movements.MoveToward(direction);
@@ -157,12 +156,9 @@ public class AISetupSO : DataAsset
     }
 
     /// <summary>A patrol step: when there is no destination or it is reached, pick the next waypoint.</summary>
-    private static Node WanderSequence(AI ai) => new Sequence(ai, new List<Node>
+    private static Sequence WanderSequence(AI ai) => new Sequence(ai, new List<Node>
     {
         new Condition(ai, () => ai.targetTransform == null || ai.HasReachedDestination()),
         new Wander(ai),
     });
-#else
-    public Node SetupAI(AI ai) => new Selector(ai, new List<Node>());
-#endif
 }

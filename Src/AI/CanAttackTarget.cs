@@ -21,13 +21,11 @@ public class CanAttackTarget : Node
         {
             return State.FAILURE;
         }
-#if MATCH_LAYERS
         ASkill? skill = ai.skin?.skill;
         if (skill == null || !skill.CanUse())
         {
             return State.FAILURE;
         }
-#endif
         if (!(AI.Range(ai.world.random, 0f, 1f) < _attackChance))
         {
             return State.FAILURE;

@@ -271,6 +271,8 @@ public class Character : Entity
 
     protected override void Die(Entity from)
     {
+        // The body lives on until the end of the frame; its capsule must not shove the bones it wraps.
+        coll.enabled = false;
         visuals.SetTrails(true);
         visuals.ChangeMaterials(resourcesManager.deadMaterial!);
         Transform skin = visuals.transform;

@@ -9,9 +9,7 @@ namespace Orvex;
 /// </summary>
 public class Player : OVBehaviour
 {
-#if MATCH_LAYERS
     public Joystick? joystick;
-#endif
 
     /// <summary>The user's newest character; null before the first spawn.</summary>
     public Character? character;
@@ -21,21 +19,17 @@ public class Player : OVBehaviour
 
     private Vector3 _direction;
 
-#if MATCH_LAYERS
     private ASkill? _skill;
-#endif
 
     protected override void OnCreate()
     {
         base.OnCreate();
         player = this;
-#if MATCH_LAYERS
         game.menuGame?.bSkill?.AddListener(OnUseSkill);
         if (joystick != null)
         {
             joystick.onJoystickUpdated += OnMoveJoystickUpdated;
         }
-#endif
     }
 
     /// <summary>Spawns a new character for the user at <paramref name="position"/> a quarter second (real time) later.</summary>
@@ -56,23 +50,21 @@ public class Player : OVBehaviour
             }
             (Character spawned, Skin instance) = map.SpawnCharacter(skin, position, Quaternion.Identity);
             character = spawned;
-#if MATCH_LAYERS
             _skill = instance.skill;
-            if (cam.playerCam != null)
+            if (Alive(cam) && cam.playerCam != null)
             {
                 cam.playerCam.follow = spawned.transform;
             }
-            game.menuGame?.bSkill?.Setup(_skill);
-#else
-            _ = instance;
-#endif
+            if (_skill != null)
+            {
+                game.menuGame?.bSkill?.Setup(_skill);
+            }
         }, realTime: true);
     }
 
     /// <summary>Fires the skill at once, as the skill button does.</summary>
     public void AddSkillCharge() => OnUseSkill();
 
-#if MATCH_LAYERS
     private void OnUseSkill()
     {
         if (game.state == Game.States.Playing && _skill != null)
@@ -100,11 +92,4 @@ public class Player : OVBehaviour
         character.movements!.MoveToward(_direction);
         character.movements.RotateToward(_direction);
     }
-#else
-    private void OnUseSkill()
-    {
-        _onJoystick?.Invoke();
-        _direction = _direction * 0f;
-    }
-#endif
 }

@@ -38,14 +38,15 @@ public class Map : OVBehaviour
     /// <summary>The live characters in spawn order.</summary>
     internal IReadOnlyList<Character> characters => _characters;
 
-    internal IReadOnlyList<AI> ais => _ais;
+    public IReadOnlyList<AI> ais => _ais;
 
     protected override void OnCreate()
     {
         base.OnCreate();
-#if MATCH_LAYERS
-        cam.playerCam!.follow = _spawnPoint;
-#endif
+        if (Alive(cam) && cam.playerCam != null)
+        {
+            cam.playerCam.follow = _spawnPoint;
+        }
         game.onStateChange += OnStateChange;
     }
 
@@ -55,12 +56,17 @@ public class Map : OVBehaviour
         {
             case Game.States.Lose:
             case Game.States.Win:
-#if MATCH_LAYERS
-                cam.brain!.defaultBlendTime = 0f;
-#endif
+                if (Alive(cam) && cam.brain != null)
+                {
+                    cam.brain.defaultBlendTime = 0f;
+                }
                 break;
             case Game.States.Playing:
-#if MATCH_LAYERS
+                if (_gameMode == null)
+                {
+                    // Scenery without rules: nothing to spawn or count down.
+                    break;
+                }
                 SetJoystickControllable(false);
                 player.SpawnAt(_spawnPoint!.position);
                 List<Skin> dealt = SkinManager.Instance.Shuffle().ToList();
@@ -71,7 +77,6 @@ public class Map : OVBehaviour
                     dealt.RemoveAt(0);
                 }
                 StartGame(_gameMode!.DelayStart());
-#endif
                 break;
         }
     }
@@ -126,9 +131,7 @@ public class Map : OVBehaviour
         Character? user = player.character;
         if (Alive(user))
         {
-#if MATCH_LAYERS
             user.movements!.Stop();
-#endif
         }
         foreach (AI ai in _ais)
         {
@@ -171,11 +174,7 @@ public class Map : OVBehaviour
     /// <summary>Instantiates the character template with a copy of <paramref name="skin"/> under it, and lists it.</summary>
     public (Character character, Skin skin) SpawnCharacter(Skin skin, Vector3 position, Quaternion rotation)
     {
-#if MATCH_LAYERS
         Character character = Instantiate(resourcesManager.characterPF!, position, rotation, transform);
-#else
-        Character character = Instantiate(skin, position, rotation, transform).sceneObject.AddComponent<Character>();
-#endif
         Skin instance = Instantiate(skin, character.transform);
         character.visuals = (instance.GetComponent<Visuals>() ?? instance.GetComponentInChildren<Visuals>())!;
         AddCharacter(character);
@@ -190,9 +189,7 @@ public class Map : OVBehaviour
         ai.skin = instance;
         character.teamID = ai.teamID;
         // AI characters run slower than the user's.
-#if MATCH_LAYERS
         character.movements!.speed -= 1.5f;
-#endif
         if (ai.chromaSO != null)
         {
             character.visuals!.SetChroma(ai.chromaSO);
@@ -337,10 +334,9 @@ public class Map : OVBehaviour
 
     private static void SetJoystickControllable(bool value)
     {
-#if MATCH_LAYERS
-        player.joystick!.isControllable = value;
-#else
-        _ = value;
-#endif
+        if (player.joystick != null)
+        {
+            player.joystick.isControllable = value;
+        }
     }
 }

@@ -36,20 +36,14 @@ public class MatchGM : AGameMode
     [Setting]
     private SceneObject? _canvas;
 
-#if MATCH_LAYERS
     [Setting]
     private TimerUI? _timerUI;
-#endif
 
-#if MATCH_LAYERS
     [Setting]
     private ScoreUI? _scorePlayerUI;
-#endif
 
-#if MATCH_LAYERS
     [Setting]
     private ScoreUI? _scoreEnemyUI;
-#endif
 
     private int _playerScore;
     private int _enemyScore;
@@ -83,10 +77,8 @@ public class MatchGM : AGameMode
         {
             hoop.onScore += OnScore;
         }
-#if MATCH_LAYERS
         _scorePlayerUI!.Setup(scoreMax);
         _scoreEnemyUI!.Setup(scoreMax);
-#endif
         _canvas!.SetActive(false);
     }
 
@@ -124,9 +116,7 @@ public class MatchGM : AGameMode
         {
             ball.SetActive(true);
         }
-#if MATCH_LAYERS
         _timerUI!.UpdateTimer(_timer);
-#endif
     }
 
     protected override void OnFrame()
@@ -139,17 +129,13 @@ public class MatchGM : AGameMode
         _timer -= clock.frameTime;
         if (_timer <= 0f)
         {
-#if MATCH_LAYERS
             _timerUI!.UpdateTimer(0f);
-#endif
             EndByTimeOut();
         }
-#if MATCH_LAYERS
         else
         {
             _timerUI!.UpdateTimer(_timer);
         }
-#endif
     }
 
     private void OnScore(Hoop hoop, Ball scored)
@@ -170,7 +156,7 @@ public class MatchGM : AGameMode
             {
                 SpawnBall(map.GetOtherTeamLeader(user.teamID)!.transform.position);
             }
-            UpdateScore(ref _playerScore);
+            UpdateScore(_scorePlayerUI!, ref _playerScore);
         }
         else
         {
@@ -178,13 +164,14 @@ public class MatchGM : AGameMode
             {
                 SpawnBall(map.spawnpoint!.position);
             }
-            UpdateScore(ref _enemyScore);
+            UpdateScore(_scoreEnemyUI!, ref _enemyScore);
         }
     }
 
-    private void UpdateScore(ref int counter)
+    private void UpdateScore(ScoreUI display, ref int counter)
     {
         counter++;
+        display.Score();
         game.map!.Pause();
         if (counter >= scoreMax)
         {
@@ -214,11 +201,7 @@ public class MatchGM : AGameMode
 
     private Ball NewBall(Vector3 position)
     {
-#if MATCH_LAYERS
         Ball fresh = Instantiate(resourcesManager.ball!, position, Quaternion.Identity, game.map!.transform);
-#else
-        Ball fresh = game.map!.sceneObject.AddComponent<Ball>();
-#endif
         fresh.transform.position = position;
         return fresh;
     }

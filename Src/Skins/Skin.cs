@@ -10,9 +10,8 @@ public class Skin : OVBehaviour
 
     public Sprite? sprite;
 
-#if MATCH_LAYERS
+    /// <summary>The skill that comes with the skin.</summary>
     public ASkill? skill;
-#endif
 
     /// <summary>Spawned where a character wearing this skin appears.</summary>
     public SceneObject? spawnFX;

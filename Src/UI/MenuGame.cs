@@ -10,6 +10,9 @@ public class MenuGame : OVBehaviour
     [Setting]
     private Button? _bBack;
 
+    /// <summary>The skill button; the player's controller wires it.</summary>
+    public BSkill? bSkill;
+
     [Setting]
     private SceneObject? _counter;
 

@@ -25,10 +25,12 @@ internal static class Materials
             {
                 Write(root, FOLDER + skin.name + part, color, smooth);
             }
+            Write(root, FOLDER + skin.name + "Trail", skin.trailColor, 0f, alpha: 0.7f, unlit: true, additive: true);
         }
 
         Write(root, "Materials/Ball/Ball", "#FF7B1C", 0.35f);
         Write(root, "Materials/Ball/BallSeam", "#3B1A0A", 0.1f);
+        Write(root, "Materials/Ball/Trail", "#FFB347", 0f, alpha: 0.75f, unlit: true, additive: true);
         Write(root, "Materials/Hoop/Ring", "#FF4136", 0.7f);
         Write(root, "Materials/Hoop/Board", "#FFFFFF", 0.5f, alpha: 0.85f);
         Write(root, "Materials/Hoop/BoardFrame", "#23263A", 0.4f);
@@ -37,7 +39,7 @@ internal static class Materials
         Write(root, "Materials/Hoop/Base", "#23263A", 0.2f);
     }
 
-    public static void Write(string root, string path, string color, float smoothness, float alpha = 1f, string? emission = null, bool unlit = false)
+    public static void Write(string root, string path, string color, float smoothness, float alpha = 1f, string? emission = null, bool unlit = false, bool additive = false)
     {
         string c = alpha < 1f ? color + ((int)MathF.Round(alpha * 255f)).ToString("X2", System.Globalization.CultureInfo.InvariantCulture) : color;
         var o = new JsonObject
@@ -46,7 +48,11 @@ internal static class Materials
             ["color"] = c,
             ["smoothness"] = J.R(smoothness),
         };
-        if (alpha < 1f)
+        if (additive)
+        {
+            o["renderMode"] = "Additive";
+        }
+        else if (alpha < 1f)
         {
             o["renderMode"] = "Transparent";
         }

@@ -23,6 +23,9 @@ internal sealed class SkinSpec
     /// <summary>(part, colour, smoothness): Skin, Jersey, Trim, Shorts, Shoe, Sole, Hat, HatBrim or Hair, Band.</summary>
     public required (string part, string color, float smooth)[] materials;
 
+    /// <summary>Colour of the hand trails in jumps and on death.</summary>
+    public required string trailColor;
+
     /// <summary>Adds the headwear under the head bone (head centre at y = headSize / 2).</summary>
     public required Action<Node, SkinSpec> headwear;
 
@@ -45,6 +48,7 @@ internal sealed class SkinSpec
             ("Hat", "#E8323C", 0.35f), ("HatBrim", "#B81F2A", 0.35f), ("Band", "#FFD23F", 0.3f),
         },
         headwear = Cap,
+        trailColor = "#FF9A3C",
     };
 
     public static readonly SkinSpec FROST = new()
@@ -64,6 +68,7 @@ internal sealed class SkinSpec
             ("Hair", "#2A1B12", 0.15f), ("Band", "#FF4FA3", 0.3f),
         },
         headwear = Afro,
+        trailColor = "#5CF2E6",
     };
 
     public static readonly SkinSpec[] ALL = { BLAZE, FROST };
@@ -150,6 +155,7 @@ internal static class Skins
         _renderers.Clear();
         _rendererNames.Clear();
         var colliders = new List<string>();
+        var trails = new List<string>();
 
         var root = new Node(s.name, "root");
         var rig = root.Add(new Node("Rig", "rig"));
@@ -204,10 +210,15 @@ internal static class Skins
             arm.Add(Mesh("Wristband" + lr, "Cylinder", new Vector3(0, -s.armLength * 0.86f, 0), new Vector3(s.limbThickness * 1.0f, 0.045f, s.limbThickness * 1.0f), s.Mat("Band")));
             Node hand = arm.Add(new Node("Hand" + lr, "hand" + lr) { position = new Vector3(0, -s.armLength - 0.05f, 0) });
             hand.Add(Mesh("Fist" + lr, "Sphere", Vector3.Zero, new Vector3(0.24f, 0.24f, 0.24f), s.Mat("Skin")));
+            hand.Component("TrailRenderer", ("emitting", false), ("time", J.R(0.28f)), ("minVertexDistance", J.R(0.06f)),
+                ("startWidth", J.R(0.22f)), ("endWidth", J.R(0f)), ("castShadows", false), ("sharedMaterials", J.Refs(new[] { s.Mat("Trail") })),
+                ("colorGradient", J.Obj(("keys", new JsonArray(
+                    J.Obj(("time", 0), ("color", "#FFFFFFFF")), J.Obj(("time", 1), ("color", "#FFFFFF00")))))));
+            trails.Add("#hand" + lr + "/TrailRenderer");
             if (side > 0)
             {
                 // The ball sits just under the palm: held there in the air, dribbled from there on the ground.
-                hand.Add(new Node("BallPivot", BALL_PIVOT) { position = new Vector3(0, -0.38f, 0.06f) });
+                hand.Add(new Node("BallPivot", BALL_PIVOT) { position = new Vector3(0, -0.3f, 0.05f) });
             }
         }
 
@@ -232,7 +243,11 @@ internal static class Skins
             ("animator", "#root/Animator"),
             ("ragdoll", "#root/Ragdoll"),
             ("ballPivot", "#" + BALL_PIVOT),
+            ("_trails", J.Refs(trails)),
             ("_renderers", J.Refs(MainFirst("Jersey"))));
+        root.Component("Dash", ("Name", "Dash"), ("cooldown", J.R(3.5f)),
+            ("description", "Burst forward in the direction you face: run past a defender or crash into the carrier."));
+        root.Component("Skin", ("Name", s.displayName), ("skill", "#root/Dash"), ("spawnFX", "res:FX/SpawnFX"));
         return root;
     }
 }

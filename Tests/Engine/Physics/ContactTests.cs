@@ -65,7 +65,7 @@ public class ContactTests
     public void ChildCollider_NotifiesItsObjectAndItsBodyObject()
     {
         using var tw = new TestWorld();
-        Floor(tw.world);
+        PhysicsLog floorLog = Floor(tw.world).sceneObject.AddComponent<PhysicsLog>();
         Body body = Ball(tw.world, new Vector3(0, 3, 0));
         Object.DestroyImmediate(body.GetComponent<SphereCollider>()!);
         PhysicsLog rootLog = body.sceneObject.AddComponent<PhysicsLog>();
@@ -79,6 +79,12 @@ public class ContactTests
         Assert.Equal(1, rootLog.Count("contact-enter"));
         Assert.Equal(1, footLog.Count("contact-enter"));
         Near(1.25f, body.transform.position.Y, 0.02f);
+        // the floor hears the foot, with the body it belongs to
+        Assert.EndsWith(":foot", floorLog.events[^1]);
+        Assert.Same(body, floorLog.lastBody);
+        Assert.Same(body.transform, floorLog.lastTransform);
+        Assert.Null(footLog.lastBody);
+        Assert.Equal("floor", footLog.lastTransform!.name);
     }
 
     [Fact]

@@ -70,6 +70,8 @@ public sealed class PhysicsLog : Component
 {
     public readonly List<string> events = new();
     public readonly List<ContactPoint> lastPoints = new();
+    public Body? lastBody;
+    public Transform? lastTransform;
     public Action<Contact>? whenTouched;
     public Action<Collider>? whenTriggered;
 
@@ -98,6 +100,8 @@ public sealed class PhysicsLog : Component
     private void Record(string what, Contact c)
     {
         events.Add($"{step}:{what}:{c.collider.name}");
+        lastBody = c.body;
+        lastTransform = c.transform;
         lastPoints.Clear();
         foreach (ContactPoint p in c.contacts)
         {

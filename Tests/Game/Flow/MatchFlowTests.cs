@@ -1,0 +1,282 @@
+using System.Numerics;
+using Orvex.Engine;
+using States = Orvex.Game.States;
+
+namespace Orvex.Tests.Game.Flow;
+
+public class MatchFlowTests
+{
+    private const float FRAME = TestWorld.FRAME;
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    public void FirstRound_StartDelayIsRealTime_CountdownAndItsHalfSecondAreGameTime_ClockPausedUntilThen(float scale)
+    {
+        using var m = new MatchWorld();
+        m.t.Step();
+        Assert.Equal(States.Playing, m.game.state);
+        TimeScaleManager.Set(scale, 1000f, TimeScaler.Type.fix, 0);
+        Assert.False(m.joystickControllable);
+        Assert.False(m.counterShown);
+
+        m.t.StepSeconds(1.9f);
+        Assert.False(m.counterShown);
+        m.t.StepSeconds(0.2f);
+        Assert.True(m.counterShown);
+        Assert.Equal("Starting in", m.counterTitle);
+        Assert.Equal("3", m.counterNumber);
+
+        float roundAfter = 3.5f / scale;
+        m.t.StepSeconds(roundAfter - 2.1f + 2f - 0.15f);
+        Assert.DoesNotContain(m.ais, a => a.active);
+        Assert.False(m.joystickControllable);
+        Assert.Equal(60f, m.mode.timeLeft);
+
+        m.t.StepSeconds(0.3f);
+        Assert.True(m.ais.All(a => a.active));
+        Assert.True(m.joystickControllable);
+        Assert.False(m.counterShown);
+        m.t.Step();
+        Assert.True(m.mode.timeLeft < 60f);
+    }
+
+    [Fact]
+    public void StartTimerZero_StartsTheRoundWhenTheDelayEnds_WithNoCountdown()
+    {
+        using var m = new MatchWorld((map, _) => map.startTimer = 0f);
+        m.t.Step();
+        m.t.StepSeconds(1.95f);
+        Assert.DoesNotContain(m.ais, a => a.active);
+        m.t.StepSeconds(0.1f);
+        Assert.True(m.ais.All(a => a.active));
+        Assert.False(m.counterShown);
+    }
+
+    [Fact]
+    public void Point_PausesInSlowMotion_ClockStops_AndTheNextRoundComesAfterThePauseAndItsCountdown()
+    {
+        using var m = new MatchWorld();
+        m.StartFirstRound();
+        Character user = m.player.character!;
+        Character ai1 = m.ais[0].character!;
+        string[] skins = m.ais.Select(a => a.skin!.Name).ToArray();
+        Ball oldBall = m.mode.ball!;
+
+        m.Dunk(user);
+        Assert.Equal((1, 0), (m.mode.playerScore, m.mode.enemyScore));
+        Assert.DoesNotContain(m.ais, a => a.active);
+        Assert.False(m.joystickControllable);
+        Assert.Equal(0.1f, m.t.world.clock.timeScale, 4);
+        float clock = m.mode.timeLeft;
+
+        m.t.StepSeconds(2.95f);
+        Assert.Equal(clock, m.mode.timeLeft);
+        Assert.Same(user, m.player.character);
+        m.t.StepSeconds(0.1f);
+        // The reset: everyone replaced, each brain keeping its skin, and the "Starting round in" countdown.
+        Assert.False(EngineObject.Alive(user));
+        Assert.False(EngineObject.Alive(ai1));
+        Assert.Equal(skins, m.ais.Select(a => a.skin!.Name));
+        Assert.True(m.counterShown);
+        Assert.Equal("Starting round in", m.counterTitle);
+        Assert.Equal(2, m.map.characters.Count);
+
+        // The ball comes back where the map placed it 3.1 s after the dunk (no ball to the side that conceded).
+        Assert.Equal(new Vector3(0, 0.5f, 0), m.StepUntilNewBall(oldBall, 0.1f).transform.position);
+        m.t.Step();
+        Assert.False(EngineObject.Alive(oldBall));
+        m.t.StepSeconds(0.3f);
+        Assert.NotNull(m.player.character);
+        Assert.Equal(3, m.map.characters.Count);
+
+        m.t.StepSeconds(3.5f - 0.5f - 0.15f);
+        Assert.Equal(clock, m.mode.timeLeft);
+        Assert.False(m.joystickControllable);
+        // The countdown ran 0.15 s at a tenth of the speed, under the end of the slow motion.
+        m.t.StepSeconds(0.5f);
+        Assert.True(m.ais.All(a => a.active));
+        Assert.True(m.mode.timeLeft < clock);
+    }
+
+    [Theory]
+    [InlineData(true, States.Win)]
+    [InlineData(false, States.Lose)]
+    public void WinningPoint_SlowsTimeFurther_AndHandsTheOutcomeOverThreeSecondsLater_IgnoringLaterDunks(bool userScores, States outcome)
+    {
+        using var m = new MatchWorld((_, mode) => mode.scoreMax = 1);
+        m.StartFirstRound();
+        Character user = m.player.character!;
+        Character ai = m.ais[0].character!;
+        m.Dunk(userScores ? user : ai, userScores ? 1 : 0);
+        Assert.Equal(0.05f, m.t.world.clock.timeScale, 4);
+        Assert.Equal(outcome, m.mode.state);
+
+        m.t.StepSeconds(1f);
+        m.Dunk(userScores ? ai : user, userScores ? 0 : 1);
+        Assert.Equal(userScores ? (1, 0) : (0, 1), (m.mode.playerScore, m.mode.enemyScore));
+        m.t.StepSeconds(1.9f);
+        Assert.Equal(States.Playing, m.game.state);
+        m.t.StepSeconds(0.2f);
+        Assert.Equal(outcome, m.game.state);
+    }
+
+    [Theory]
+    [InlineData(2, 2, States.Lose)]
+    [InlineData(3, 2, States.Win)]
+    [InlineData(0, 1, States.Lose)]
+    public void ClockExpiry_BetterSideWins_ATieLoses_WithNoDelay(int player, int enemy, States outcome)
+    {
+        using var m = new MatchWorld((_, mode) =>
+        {
+            mode.scoreMax = 10;
+            mode.timer = 2f;
+        });
+        m.StartFirstRound();
+        for (int i = 0; i < player + enemy; i++)
+        {
+            Character scorer = i < player ? m.player.character! : m.ais[1].character!;
+            m.Dunk(scorer, i < player ? 1 : 0);
+            m.t.StepSeconds(3f + 3.5f + 0.3f);
+        }
+        Assert.Equal((player, enemy), (m.mode.playerScore, m.mode.enemyScore));
+        while (m.mode.timeLeft > 0f)
+        {
+            m.t.Step();
+        }
+        Assert.Equal(outcome, m.mode.state);
+        Assert.Equal(States.Playing, m.game.state);
+        Assert.Equal(1f, m.t.world.clock.timeScale);
+        m.t.Step();
+        Assert.Equal(outcome, m.game.state);
+    }
+
+    public enum Dying
+    {
+        User,
+        Brained,
+        Clone,
+    }
+
+    [Theory]
+    [InlineData(Dying.User, true)]
+    [InlineData(Dying.User, false)]
+    [InlineData(Dying.Brained, true)]
+    [InlineData(Dying.Clone, true)]
+    [InlineData(Dying.Clone, false)]
+    public void Death_RespawnsByBrain_AndACarrierLeavesANewBallAtOnceWhereItRespawns(Dying who, bool withBall)
+    {
+        using var m = new MatchWorld();
+        m.StartFirstRound();
+        Character dead = who switch
+        {
+            Dying.User => m.player.character!,
+            Dying.Brained => m.ais[1].character!,
+            _ => SpawnClone(m),
+        };
+        Ball held = m.mode.ball!;
+        if (withBall)
+        {
+            dead.ball = held;
+        }
+        string skin = m.ais[1].skin!.Name;
+        int before = m.map.characters.Count;
+
+        m.map.RemoveCharacter(dead);
+        Vector3 respawn = who == Dying.Brained ? m.ais[1].transform.position : m.map.spawnpoint!.position;
+        if (withBall)
+        {
+            Assert.NotSame(held, m.mode.ball);
+            Assert.Equal(respawn, m.mode.ball!.transform.position);
+            Assert.Same(m.map.transform, m.mode.ball.transform.parent);
+        }
+        else
+        {
+            Assert.Same(held, m.mode.ball);
+        }
+        switch (who)
+        {
+            case Dying.Brained:
+                Assert.NotSame(dead, m.ais[1].character);
+                Assert.Equal(skin, m.ais[1].skin!.Name);
+                Assert.Equal(1, m.ais[1].character!.teamID);
+                Assert.Equal(before, m.map.characters.Count);
+                break;
+            case Dying.User:
+                Assert.Equal(before - 1, m.map.characters.Count);
+                for (int i = 0; i < 20 && m.player.character == dead; i++)
+                {
+                    m.t.Step();
+                }
+                Assert.NotSame(dead, m.player.character);
+                Assert.Equal(respawn, m.player.character!.transform.position);
+                Assert.Equal(before, m.map.characters.Count);
+                break;
+            case Dying.Clone:
+                Assert.Equal(before - 1, m.map.characters.Count);
+                m.t.StepSeconds(0.3f);
+                Assert.Equal(before - 1, m.map.characters.Count);
+                break;
+        }
+        Assert.Equal((0, 0), (m.mode.playerScore, m.mode.enemyScore));
+        Assert.True(m.ais.All(a => a.active));
+    }
+
+    private static Character SpawnClone(MatchWorld m)
+    {
+        Character clone = m.t.world.Instantiate(OVBehaviour.resourcesManager.characterPF!, new Vector3(5, 0, 5), Quaternion.Identity, m.map.transform);
+        clone.teamID = 1;
+        m.map.AddCharacter(clone);
+        return clone;
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public void BallAfterAPoint_ReturnsToItsPlace_OrGoesToTheSideThatConceded(bool spawnBallOnPlayer, bool userScores)
+    {
+        using var m = new MatchWorld((_, mode) => MatchWorld.SetField(mode, "_spawnBallOnPlayer", spawnBallOnPlayer));
+        m.StartFirstRound();
+        Ball old = m.mode.ball!;
+        m.Dunk(userScores ? m.player.character! : m.ais[1].character!, userScores ? 1 : 0);
+        m.t.StepSeconds(3.05f);
+        Assert.Same(old, m.mode.ball);
+        Vector3 expected = !spawnBallOnPlayer ? new Vector3(0, 0.5f, 0) : userScores ? m.ais[0].transform.position : m.map.spawnpoint!.position;
+        Assert.Equal(expected, m.StepUntilNewBall(old, 0.1f).transform.position);
+        m.t.Step();
+        Assert.False(EngineObject.Alive(old));
+    }
+
+    [Fact]
+    public void Skins_AreDealtRoundRobinFromTheShuffledCatalogue_AndKeptAcrossRounds()
+    {
+        using var m = new MatchWorld((map, _) =>
+        {
+            List<Orvex.AI> brains = MatchWorld.Field<List<Orvex.AI>>(map, "_ais");
+            for (int i = 0; i < 3; i++)
+            {
+                var o = new SceneObject("Extra" + i);
+                o.transform.SetParent(map.transform, false);
+                o.transform.localPosition = new Vector3(-6 + 6 * i, 0, 11);
+                Orvex.AI brain = o.AddComponent<Orvex.AI>();
+                brain.setupSO = brains[0].setupSO;
+                brain.teamID = 2;
+                brains.Add(brain);
+            }
+        });
+        m.StartFirstRound();
+        string[] dealt = m.ais.Select(a => a.skin!.Name).ToArray();
+        Assert.Equal(new[] { "P", "Q", "R" }, dealt.Take(3).Order());
+        Assert.Equal(dealt.Take(2), dealt.Skip(3));
+        Assert.Equal(new[] { 1, 1, 2, 2, 2 }, m.ais.Select(a => a.character!.teamID));
+        // Brains run slower than the user by 1.5.
+        Assert.All(m.ais, a => Assert.Equal(4.5f, a.character!.movements.speed));
+        Assert.Equal(6f, m.player.character!.movements.speed);
+
+        m.Dunk(m.player.character!);
+        m.t.StepSeconds(3.2f);
+        Assert.Equal(dealt, m.ais.Select(a => a.skin!.Name));
+    }
+}
