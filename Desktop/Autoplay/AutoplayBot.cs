@@ -19,7 +19,16 @@ public sealed class AutoplayBot
     /// <summary>How far the finger sits from the stick's base, as a part of the stick's reach.</summary>
     public float reach = 0.8f;
 
+    /// <summary>Shortest and longest time between two looks at the court, in seconds: a thumb is not instant.</summary>
+    public Vector2 reactTime = new(0.2f, 0.55f);
+
+    /// <summary>Largest error of the thumb's direction, in degrees.</summary>
+    public float aimError = 18f;
+
     private readonly IAutoplayInput _input;
+    private readonly Random _random;
+    private float _lookIn;
+    private Vector3 _dir;
     private bool _stickDown;
     private bool _skillDown;
     private Vector2 _skillAt;
@@ -28,8 +37,15 @@ public sealed class AutoplayBot
     private float _stuckTime;
     private float _sidestepTime;
     private float _sidestepSign = 1f;
+    private float _pushTime;
+    private float _retreatTime;
 
-    public AutoplayBot(IAutoplayInput input) => _input = input;
+    /// <param name="seed">Seeds the bot's own hesitations, so a seeded match replays.</param>
+    public AutoplayBot(IAutoplayInput input, int seed)
+    {
+        _input = input;
+        _random = new Random(seed);
+    }
 
     public void Update(World world)
     {
@@ -52,31 +68,41 @@ public sealed class AutoplayBot
             Release();
             return;
         }
-        if (!Decide(game.map, mode, user, out Vector3 goal, out bool dash))
+        float dt = world.clock.frameTime;
+        _lookIn -= world.clock.realFrameTime;
+        if (_lookIn <= 0f)
+        {
+            _lookIn = reactTime.X + (float)_random.NextDouble() * (reactTime.Y - reactTime.X);
+            if (!Decide(game.map, mode, user, _lookIn, out Vector3 dir, out bool dash))
+            {
+                _dir = Vector3.Zero;
+            }
+            else
+            {
+                float error = ((float)_random.NextDouble() * 2f - 1f) * aimError * MathX.DEG2RAD;
+                _dir = Vector3.Transform(dir, Quaternion.CreateFromAxisAngle(Vector3.UnitY, error));
+                if (dash)
+                {
+                    TapSkill(game);
+                }
+            }
+        }
+        if (_dir == Vector3.Zero)
         {
             Release();
             return;
         }
-        Vector3 to = goal - user.transform.position;
-        to.Y = 0f;
-        if (to.LengthSquared() < 0.01f)
-        {
-            Release();
-            return;
-        }
-        Vector3 dir = Vector3.Normalize(to);
-        dir = AvoidStuck(world, user, dir);
-        Steer(area, stick, new Vector2(dir.X, dir.Z));
-        if (dash && to.Length() < dashDistance)
-        {
-            TapSkill(game);
-        }
+        Vector3 steer = AvoidStuck(world, user, _dir);
+        Steer(area, stick, new Vector2(steer.X, steer.Z));
     }
 
-    /// <summary>Where to run: the hoop with the ball, the ball when free, the carrier otherwise (dashing when close).</summary>
-    private static bool Decide(Map map, MatchGM mode, Character user, out Vector3 goal, out bool dash)
+    /// <summary>
+    /// Where to run: with the ball to the hoop, swerving round opponents in the way; to the ball when it is
+    /// free; into an opposing carrier otherwise, backing off to charge again when a push does not steal it.
+    /// </summary>
+    private bool Decide(Map map, MatchGM mode, Character user, float dt, out Vector3 dir, out bool dash)
     {
-        goal = default;
+        dir = default;
         dash = false;
         Ball? ball = mode.ball;
         if (!EngineObject.Alive(ball))
@@ -88,28 +114,84 @@ public sealed class AutoplayBot
         {
             carrier = null;
         }
+        Vector3 me = Flat(user.transform.position);
         if (carrier == user)
         {
+            _pushTime = 0f;
             Transform? hoop = map.GetTargetPoint(user);
             if (hoop == null)
             {
                 return false;
             }
-            goal = hoop.position;
-            return true;
+            dir = Swerve(map, user, me, Towards(me, Flat(hoop.position)));
+            return dir != Vector3.Zero;
         }
         if (carrier == null)
         {
-            goal = ball.transform.position;
-            return true;
+            _pushTime = 0f;
+            dir = Towards(me, Flat(ball.transform.position));
+            return dir != Vector3.Zero;
         }
         if (carrier.teamID == user.teamID)
         {
             return false;
         }
-        goal = carrier.transform.position;
-        dash = true;
-        return true;
+        Vector3 prey = Flat(carrier.transform.position);
+        float distance = Vector3.Distance(me, prey);
+        if (_retreatTime > 0f)
+        {
+            _retreatTime -= dt;
+            dir = Towards(prey, me);
+            return dir != Vector3.Zero;
+        }
+        // Pressing against a carrier steals nothing: only a fresh contact does.
+        _pushTime = distance < 1.4f ? _pushTime + dt : 0f;
+        if (_pushTime > 0.3f)
+        {
+            _pushTime = 0f;
+            _retreatTime = 0.3f;
+        }
+        Vector3 lead = prey + Flat(carrier.movements.rb.velocity) * MathF.Min(0.4f, distance / 10f);
+        dir = Towards(me, lead);
+        dash = distance < dashDistance && distance > 1.5f;
+        return dir != Vector3.Zero;
+    }
+
+    /// <summary>Bends the run away from opponents close ahead.</summary>
+    private Vector3 Swerve(Map map, Character user, Vector3 me, Vector3 toGoal)
+    {
+        const float RADIUS = 6f;
+        Vector3 steer = toGoal;
+        foreach (AI ai in map.ais)
+        {
+            Character? c = ai.character;
+            if (!EngineObject.Alive(c) || c.teamID == user.teamID)
+            {
+                continue;
+            }
+            Vector3 away = me - Flat(c.transform.position);
+            float d = away.Length();
+            if (d > RADIUS || d < 1e-3f || Vector3.Dot(-away / d, toGoal) < -0.3f)
+            {
+                continue;
+            }
+            Vector3 side = new(toGoal.Z, 0f, -toGoal.X);
+            if (Vector3.Dot(side, away) < 0f)
+            {
+                side = -side;
+            }
+            float w = (RADIUS - d) / RADIUS * 2f;
+            steer += (side * 1.2f + away / d * 0.6f) * w;
+        }
+        return steer.LengthSquared() > 1e-6f ? Vector3.Normalize(steer) : toGoal;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    private static Vector3 Towards(Vector3 from, Vector3 to)
+    {
+        Vector3 d = to - from;
+        return d.LengthSquared() > 0.01f ? Vector3.Normalize(d) : Vector3.Zero;
     }
 
     // Walls the character cannot climb would hold it in place forever: slide along them for a moment.
@@ -161,7 +243,8 @@ public sealed class AutoplayBot
     {
         BSkill? button = game.menuGame?.bSkill;
         RectTransform? rt = button?.GetComponent<RectTransform>();
-        if (rt == null || !button!.isActiveAndEnabled)
+        Button? press = button?.GetComponent<Button>();
+        if (rt == null || press == null || !button!.isActiveAndEnabled || !press.interactable)
         {
             return;
         }

@@ -12,7 +12,7 @@ public static class AutoplayMatch
     /// <summary>Steps up to <paramref name="frames"/> frames; returns the outcome, or <see cref="Game.States.Playing"/> when the frames ran out first.</summary>
     public static Game.States Run(World world, HeadlessPlatform platform, int frames, TextWriter output, float frame = HeadlessRunner.FRAME)
     {
-        var bot = new AutoplayBot(new ScriptedAutoplayInput(platform.scriptedInput));
+        var bot = new AutoplayBot(new ScriptedAutoplayInput(platform.scriptedInput), world.random.Next());
         var tally = new ScoreWatch(output);
         for (int i = 0; i < frames; i++)
         {

@@ -253,16 +253,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 item.mainTexST = new Vector4(1f, 1f, 0f, 0f);
                 item.smoothness = 0.3f;
             }
-            if (item.mode == RenderMode.Opaque && item.color.A == 255)
+            if (item.mode == RenderMode.Opaque)
             {
+                // Opaque surfaces ignore alpha (a restored see-through material keeps the alpha it faded to).
+                item.color.A = 255;
                 Push(ref _opaque, ref _opaqueCount, item);
             }
             else
             {
-                if (item.mode == RenderMode.Opaque)
-                {
-                    item.mode = RenderMode.Transparent;
-                }
                 Push(ref _transparent, ref _transparentCount, item);
             }
         }

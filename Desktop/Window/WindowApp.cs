@@ -46,6 +46,11 @@ public sealed class WindowApp
     /// <summary>Called every frame after the world's step, before drawing (benchmarks add load here).</summary>
     public Action<World>? afterStep { get; set; }
 
+    /// <summary>Managed bytes this thread allocated from the start of frame <see cref="measureFrom"/> to the end of the run.</summary>
+    public long allocatedBytes { get; private set; }
+
+    public int measureFrom { get; set; }
+
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -161,11 +166,16 @@ public sealed class WindowApp
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalMilliseconds;
         frameTimes.Clear();
+        frameTimes.Capacity = Math.Max(frameTimes.Capacity, frames ?? 4096);
         for (int frame = 0; frames == null || frame < frames; frame++)
         {
             if (Raylib.WindowShouldClose())
             {
                 break;
+            }
+            if (frame == measureFrom)
+            {
+                allocatedBytes = -GC.GetAllocatedBytesForCurrentThread();
             }
             bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
@@ -209,6 +219,7 @@ public sealed class WindowApp
                 Raylib.WaitTime(0.05); // nothing moves while paused: spare the machine
             }
         }
+        allocatedBytes += GC.GetAllocatedBytesForCurrentThread();
     }
 
     private void Screenshot(string file)

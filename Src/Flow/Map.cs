@@ -38,7 +38,7 @@ public class Map : OVBehaviour
     /// <summary>The live characters in spawn order.</summary>
     internal IReadOnlyList<Character> characters => _characters;
 
-    internal IReadOnlyList<AI> ais => _ais;
+    public IReadOnlyList<AI> ais => _ais;
 
     protected override void OnCreate()
     {
