@@ -33,24 +33,43 @@ public static class WindowBench
         }
         if (args.Length > 1 && args[1] == "bare")
         {
-            return Bare(args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 450);
+            return Bare(args.Length > 2 ? args[2] : "72,48,80,1");
         }
-        string? engineLine = Child("engine");
-        Console.WriteLine(engineLine);
-        int particles = 450;
-        if (engineLine != null && Field(engineLine, "particles") is string p)
+        int rounds = args.Length > 1 && int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out int r) ? r : 3;
+        // Alternate the two in several rounds: on a shared machine one run says little.
+        var engine = new List<(double frame, double submit)>();
+        var bare = new List<(double frame, double submit)>();
+        for (int i = 0; i < rounds; i++)
         {
-            particles = int.Parse(p, CultureInfo.InvariantCulture);
+            string? e = Child("engine");
+            Console.WriteLine(e);
+            string counts = e != null && Field(e, "systems") is string c ? c : "72,48,80,1";
+            string? b = Child("bare", counts);
+            Console.WriteLine(b);
+            if (e != null && b != null)
+            {
+                engine.Add((Number(e, "median"), Number(e, "submit")));
+                bare.Add((Number(b, "median"), Number(b, "submit")));
+            }
         }
-        string? bareLine = Child("bare", particles.ToString(CultureInfo.InvariantCulture));
-        Console.WriteLine(bareLine);
-        if (engineLine != null && bareLine != null && Field(engineLine, "median") is string em && Field(bareLine, "median") is string bm)
+        if (engine.Count > 0)
         {
-            double ratio = double.Parse(em, CultureInfo.InvariantCulture) / double.Parse(bm, CultureInfo.InvariantCulture);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"engine / bare median frame time: {ratio:F2}"));
+            static double Mid(IEnumerable<double> v)
+            {
+                double[] a = v.OrderBy(x => x).ToArray();
+                return a[a.Length / 2];
+            }
+            double ef = Mid(engine.Select(x => x.frame));
+            double bf = Mid(bare.Select(x => x.frame));
+            double es = Mid(engine.Select(x => x.submit));
+            double bs = Mid(bare.Select(x => x.submit));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"over {engine.Count} rounds, median of the medians: engine {ef:F2} ms ({1000 / ef:F1} fps), bare {bf:F2} ms ({1000 / bf:F1} fps), ratio {ef / bf:F2}; before EndDrawing: engine {es:F2} ms, bare {bs:F2} ms, ratio {es / bs:F2}"));
         }
         return 0;
     }
+
+    private static double Number(string line, string name) => double.Parse(Field(line, name)!, CultureInfo.InvariantCulture);
 
     private static string? Field(string line, string name)
     {
@@ -89,14 +108,19 @@ public static class WindowBench
         return result;
     }
 
-    private static string Report(string label, List<double> times, int drawCalls, int particles, double bytesPerFrame)
+    private static (double median, double p95) Stats(List<double> times)
     {
         double[] t = times.Skip(times.Count - FRAMES).ToArray();
         Array.Sort(t);
-        double median = t[t.Length / 2];
-        double p95 = t[(int)(t.Length * 0.95)];
+        return (t[t.Length / 2], t[(int)(t.Length * 0.95)]);
+    }
+
+    private static string Report(string label, List<double> times, List<double> submit, int drawCalls, int particles, double bytesPerFrame)
+    {
+        (double median, double p95) = Stats(times);
+        (double cpu, double cpu95) = Stats(submit);
         return string.Create(CultureInfo.InvariantCulture,
-            $"window {label}: median={median:F2}ms p95={p95:F2}ms fps={1000.0 / median:F1} draws={drawCalls} particles={particles} alloc={bytesPerFrame:F0}B/frame");
+            $"window {label}: median={median:F2}ms p95={p95:F2}ms fps={1000.0 / median:F1} submit={cpu:F2}ms submit95={cpu95:F2}ms draws={drawCalls} particles={particles} alloc={bytesPerFrame:F0}B/frame");
     }
 
     private static int Engine()
@@ -104,6 +128,7 @@ public static class WindowBench
         DesktopOptions options = DesktopOptions.Parse(new[] { "--frames", (WARMUP + FRAMES).ToString(CultureInfo.InvariantCulture), "--windowed", "720x1560",
             "--data-dir", Path.Combine(Path.GetTempPath(), "orvex-bench-window"), "--seed", "1" }, out _)!;
         int particles = 0;
+        string systems = "";
         var app = new WindowApp(options, TextWriter.Null, w =>
         {
             TestArena.Build(w, new TestArena.Options { characters = 8, boxes = 300, particleSystems = 4, hud = true });
@@ -117,14 +142,17 @@ public static class WindowBench
             if (w.clock.frameCount == WARMUP + FRAMES)
             {
                 particles = 0;
+                var counts = new List<string>();
                 foreach (ParticleSystem ps in RenderScene.Of(w).particleSystems)
                 {
                     particles += ps.particleCount;
+                    counts.Add(ps.particleCount.ToString(CultureInfo.InvariantCulture));
                 }
+                systems = string.Join(",", counts);
             }
         };
         int code = app.Run();
-        Console.WriteLine(Report("engine", app.frameTimes, app.drawCalls, particles, app.allocatedBytes / (double)FRAMES));
+        Console.WriteLine(Report("engine", app.frameTimes, app.submitTimes, app.drawCalls, particles, app.allocatedBytes / (double)FRAMES) + " systems=" + systems);
         return code;
     }
 
@@ -137,8 +165,12 @@ public static class WindowBench
     }
 
     /// <summary>The same picture with no engine: matrices computed in place, one material, raw rlgl effects.</summary>
-    private static unsafe int Bare(int particleCount)
+    private static unsafe int Bare(string systems)
     {
+        // The arena's four systems: sparks, dust puffs, confetti, ground rings; sizes as they are drawn there.
+        int[] perSystem = systems.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+        float[] sizes = { 0.2f, 1.3f, 0.2f, 2.4f };
+        int particleCount = perSystem.Sum();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(720, 1560, "bare");
@@ -169,8 +201,15 @@ public static class WindowBench
         var camera3D = new Camera3D { Position = new Vector3(0, 0, -1), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45f, Projection = CameraProjection.Perspective };
         var rng = new Random(1);
         var bits = new Bit[particleCount];
-        for (int i = 0; i < bits.Length; i++)
+        var bitSize = new float[particleCount];
+        for (int i = 0, s = 0, k = 0; i < bits.Length; i++, k++)
         {
+            while (s < perSystem.Length - 1 && k >= perSystem[s])
+            {
+                s++;
+                k = 0;
+            }
+            bitSize[i] = sizes[Math.Min(s, sizes.Length - 1)] * 0.5f;
             bits[i].life = 0.5f + rng.NextSingle() * 1.5f;
             bits[i].age = rng.NextSingle() * bits[i].life;
         }
@@ -203,6 +242,7 @@ public static class WindowBench
         }
 
         var times = new List<double>(WARMUP + FRAMES);
+        var submit = new List<double>(WARMUP + FRAMES);
         var sw = Stopwatch.StartNew();
         double last = 0;
         const float DT = 1f / 60f;
@@ -263,11 +303,11 @@ public static class WindowBench
             Rlgl.DisableBackfaceCulling();
             Rlgl.SetTexture(dot.Id);
             Rlgl.Begin(DrawMode.Quads);
-            Vector3 right = view.right * 0.15f;
-            Vector3 up = view.up * 0.15f;
             for (int i = 0; i < bits.Length; i++)
             {
                 Vector3 p = bits[i].p;
+                Vector3 right = view.right * bitSize[i];
+                Vector3 up = view.up * bitSize[i];
                 Rlgl.Color4ub(255, 230, 120, 200);
                 Rlgl.TexCoord2f(0, 1);
                 Rlgl.Vertex3f(p.X - right.X - up.X, p.Y - right.Y - up.Y, p.Z - right.Z - up.Z);
@@ -295,12 +335,13 @@ public static class WindowBench
             Raylib.DrawRectangle(46, 1410, 263, 40, new Color(77, 255, 153, 255));
             Raylib.DrawRectangleRounded(new Rectangle(505, 1270, 170, 170), 0.3f, 12, new Color(255, 204, 64, 255));
             Raylib.DrawCircleSector(new Vector2(590, 1355), 85f, -90f, 90f, 24, new Color(13, 13, 51, 153));
+            submit.Add(sw.Elapsed.TotalMilliseconds - last);
             Raylib.EndDrawing();
             double now = sw.Elapsed.TotalMilliseconds;
             times.Add(now - last);
             last = now;
         }
-        Console.WriteLine(Report("bare", times, 330, particleCount, 0));
+        Console.WriteLine(Report("bare", times, submit, 330, particleCount, 0));
         Raylib.UnloadFont(font);
         Raylib.UnloadTexture(dot);
         foreach (Mesh m in meshes)

@@ -34,6 +34,9 @@ public sealed class WindowApp
     /// <summary>Time of every frame of the last run (milliseconds, from one EndDrawing to the next).</summary>
     public List<double> frameTimes { get; } = new();
 
+    /// <summary>Of each frame, the part before EndDrawing: the world's step and handing the picture to GL (milliseconds).</summary>
+    public List<double> submitTimes { get; } = new();
+
     public World? world { get; private set; }
 
     /// <summary>Draw calls of the last frame.</summary>
@@ -167,6 +170,8 @@ public sealed class WindowApp
         double last = clock.Elapsed.TotalMilliseconds;
         frameTimes.Clear();
         frameTimes.Capacity = Math.Max(frameTimes.Capacity, frames ?? 4096);
+        submitTimes.Clear();
+        submitTimes.Capacity = frameTimes.Capacity;
         for (int frame = 0; frames == null || frame < frames; frame++)
         {
             if (Raylib.WindowShouldClose())
@@ -210,6 +215,7 @@ public sealed class WindowApp
             {
                 Screenshot(_options.screenshot);
             }
+            submitTimes.Add(clock.Elapsed.TotalMilliseconds - last);
             Raylib.EndDrawing();
             double now = clock.Elapsed.TotalMilliseconds;
             frameTimes.Add(now - last);
