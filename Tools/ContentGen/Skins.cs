@@ -252,9 +252,9 @@ internal static class Skins
             ("ballPivot", "#" + BALL_PIVOT),
             ("_trails", J.Refs(trails)),
             ("_renderers", J.Refs(MainFirst("Jersey"))));
-        root.Component("Dash", ("Name", "Dash"), ("cooldown", J.R(3.5f)),
+        root.Component("Dash", ("Name", "Dash"), ("icon", "res:" + Pictures.FOLDER + "Dash"), ("cooldown", J.R(3.5f)),
             ("description", "Burst forward in the direction you face: run past a defender or crash into the carrier."));
-        root.Component("Skin", ("Name", s.displayName), ("skill", "#root/Dash"), ("spawnFX", "res:FX/SpawnFX"));
+        root.Component("Skin", ("Name", s.displayName), ("sprite", "res:" + Pictures.FOLDER + s.name), ("skill", "#root/Dash"), ("spawnFX", "res:FX/SpawnFX"));
         return root;
     }
 }
