@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orvex.Engine;
 
 namespace Orvex.Desktop.Autoplay;
@@ -11,14 +12,17 @@ public static class AutoplayMatch
         var session = new AutoplaySession(new ScriptedAutoplayInput(platform.scriptedInput), world.random.Next(), output);
         for (int i = 0; i < frames; i++)
         {
-            session.BeforeStep(world);
-            world.Step(frame);
-            if (session.AfterStep(world))
+            if (session.Frame(world, frame))
             {
-                return session.outcome;
+                break;
             }
         }
-        output.WriteLine("Outcome: none (the frames ran out)");
-        return Game.States.Playing;
+        if (session.outcome == Game.States.Playing)
+        {
+            output.WriteLine("Outcome: none (the frames ran out)");
+        }
+        int errors = platform.logs.Count(l => l.level >= LogLevel.Error);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Errors logged: {errors}"));
+        return session.outcome;
     }
 }

@@ -28,6 +28,14 @@ public sealed class AutoplaySession
 
     public void BeforeStep(World world) => _bot.Update(world);
 
+    /// <summary>One frame: the bot, the world's step, then the checks; true once the outcome is known.</summary>
+    public bool Frame(World world, float frame)
+    {
+        BeforeStep(world);
+        world.Step(frame);
+        return AfterStep(world);
+    }
+
     /// <returns>True once the outcome is known.</returns>
     public bool AfterStep(World world)
     {
