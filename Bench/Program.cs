@@ -16,6 +16,10 @@ public static class Program
             Quick();
             return 0;
         }
+        if (args.Length > 0 && args[0] == "--window")
+        {
+            return WindowBench.Run(args);
+        }
         if (args.Length > 0 && args[0] == "--quick-physics")
         {
             PhysicsQuick.Run();

@@ -134,6 +134,10 @@ public static class TestArena
         trail.sharedMaterials = new[] { Mat(new Color(1f, 1f, 1f, 0.8f), RenderMode.Transparent) };
         trail.colorGradient = Gradient.Between(Color.white, new Color(0.3f, 0.8f, 1f, 0f));
 
+        // A gem over the centre spot: a mesh asset, wound like the built-in shapes.
+        MeshRenderer gem = Shape(w, "Gem", PrimitiveType.Mesh, new Vector3(0f, 1.4f, 2f), new Vector3(0.8f, 1.1f, 0.8f), Mat(new Color(0.55f, 0.3f, 1f), smoothness: 0.8f));
+        gem.mesh = Octahedron();
+
         Effects(w, options.particleSystems);
 
         // Camera rig: a virtual camera following the first character from high behind.
@@ -158,6 +162,35 @@ public static class TestArena
         motion.characters = movers.ToArray();
         motion.ball = ball.transform;
         motion.Place();
+    }
+
+    /// <summary>Eight flat faces, each with its own vertices so the edges stay sharp.</summary>
+    public static Mesh Octahedron()
+    {
+        Vector3[] tips = { Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitX, -Vector3.UnitZ };
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var triangles = new List<int>();
+        foreach (float pole in new[] { 0.5f, -0.5f })
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                Vector3 a = new(0f, pole, 0f);
+                Vector3 b = tips[i] * 0.5f;
+                Vector3 c = tips[(i + 1) % 4] * 0.5f;
+                Vector3 n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+                if (Vector3.Dot(n, (a + b + c) / 3f) < 0f)
+                {
+                    (b, c) = (c, b);
+                    n = -n;
+                }
+                int at = vertices.Count;
+                vertices.AddRange(new[] { a, b, c });
+                normals.AddRange(new[] { n, n, n });
+                triangles.AddRange(new[] { at, at + 1, at + 2 });
+            }
+        }
+        return new Mesh { name = "Octahedron", vertices = vertices.ToArray(), normals = normals.ToArray(), uv = new Vector2[vertices.Count], triangles = triangles.ToArray() };
     }
 
     private static RectTransform Element(World w, Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)

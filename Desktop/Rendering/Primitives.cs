@@ -82,26 +82,30 @@ internal static unsafe class Primitives
         return mesh;
     }
 
-    /// <summary>Uploads a mesh asset as it is (its triangles counter-clockwise seen from outside).</summary>
+    /// <summary>
+    /// Uploads a mesh asset as it is: its triangles wound like the built-in shapes (cross(b - a, c - a) points
+    /// out of the surface). Meshes too large for 16-bit indices are expanded to one vertex per corner.
+    /// </summary>
     public static Mesh FromAsset(Orvex.Engine.Mesh asset)
     {
         int n = asset.vertices.Length;
-        var mesh = new Mesh(n, asset.triangles.Length / 3);
+        bool indexed = n <= ushort.MaxValue;
+        int count = indexed ? n : asset.triangles.Length;
+        var mesh = new Mesh(count, asset.triangles.Length / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
-        asset.vertices.AsSpan().CopyTo(mesh.VerticesAs<Vector3>());
+        Span<Vector3> v = mesh.VerticesAs<Vector3>();
         Span<Vector3> normals = mesh.NormalsAs<Vector3>();
-        for (int i = 0; i < n; i++)
-        {
-            normals[i] = i < asset.normals.Length ? asset.normals[i] : Vector3.UnitY;
-        }
         Span<Vector2> uv = mesh.TexCoordsAs<Vector2>();
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < count; i++)
         {
-            uv[i] = i < asset.uv.Length ? asset.uv[i] : Vector2.Zero;
+            int src = indexed ? i : asset.triangles[i];
+            v[i] = asset.vertices[src];
+            normals[i] = src < asset.normals.Length ? asset.normals[src] : Vector3.UnitY;
+            uv[i] = src < asset.uv.Length ? asset.uv[src] : Vector2.Zero;
         }
-        if (n <= ushort.MaxValue)
+        if (indexed)
         {
             mesh.AllocIndices();
             Span<ushort> idx = mesh.IndicesAs<ushort>();

@@ -48,6 +48,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private struct Blob
     {
         public Bounds bounds;
+        public float ground;
     }
 
     private readonly List<Mesh> _meshes = new();
@@ -70,6 +71,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private DrawItem[] _opaque = new DrawItem[512];
     private DrawItem[] _transparent = new DrawItem[64];
     private float[] _sortKeys = new float[64];
+    private float[] _opaqueKeys = new float[512];
     private int _opaqueCount;
     private int _transparentCount;
     private Blob[] _blobs = new Blob[32];
@@ -177,13 +179,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(0); // the mirrored view turns front faces clockwise
+        SortOpaque(view);
         for (int i = 0; i < _opaqueCount; i++)
         {
             DrawLit(ref _opaque[i]);
         }
         if (shadows == ShadowStyle.Blob && _blobCount > 0)
         {
-            DrawBlobs(env.groundHeight);
+            FindGround(world, env.groundHeight);
+            DrawBlobs();
         }
         DrawTransparents(view);
         drawCalls += _fx.Draw(scene, view);
@@ -253,16 +257,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 item.mainTexST = new Vector4(1f, 1f, 0f, 0f);
                 item.smoothness = 0.3f;
             }
-            if (item.mode == RenderMode.Opaque && item.color.A == 255)
+            if (item.mode == RenderMode.Opaque)
             {
+                // Opaque surfaces ignore alpha (a restored see-through material keeps the alpha it faded to).
+                item.color.A = 255;
                 Push(ref _opaque, ref _opaqueCount, item);
             }
             else
             {
-                if (item.mode == RenderMode.Opaque)
-                {
-                    item.mode = RenderMode.Transparent;
-                }
                 Push(ref _transparent, ref _transparentCount, item);
             }
         }
@@ -414,6 +416,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         drawCalls++;
     }
 
+    /// <summary>Near to far, so hidden fragments fail the depth test before shading (the software renderer's main cost).</summary>
+    private void SortOpaque(in ViewMath view)
+    {
+        if (_opaqueKeys.Length < _opaque.Length)
+        {
+            _opaqueKeys = new float[_opaque.Length];
+        }
+        Vector3 eye = view.position;
+        Vector3 fwd = view.forward;
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            _opaqueKeys[i] = Vector3.Dot(_opaque[i].world.Translation - eye, fwd);
+        }
+        Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
+    }
+
     private void DrawTransparents(in ViewMath view)
     {
         if (_transparentCount == 0)
@@ -449,18 +467,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>The floor under each caster: the first collider of the ground layer straight below, else the scene's ground height.</summary>
+    private void FindGround(World world, float fallback)
+    {
+        int mask = 1 << Layers.NameToLayer("Ground");
+        for (int i = 0; i < _blobCount; i++)
+        {
+            ref Blob b = ref _blobs[i];
+            var from = new Vector3(b.bounds.center.X, b.bounds.min.Y + 0.25f, b.bounds.center.Z);
+            b.ground = world.physics.Raycast(from, -Vector3.UnitY, out RaycastHit hit, 40f, mask) ? hit.point.Y : fallback;
+        }
+    }
+
     /// <summary>Soft dark discs on the ground under characters and the ball; they shrink and fade as the caster rises.</summary>
-    private void DrawBlobs(float ground)
+    private void DrawBlobs()
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(_blobTex.Id);
         Rlgl.Begin(DrawMode.Quads);
-        float y = ground + 0.01f;
         for (int i = 0; i < _blobCount; i++)
         {
             Bounds b = _blobs[i].bounds;
+            float ground = _blobs[i].ground;
+            float y = ground + 0.01f;
             float h = MathF.Max(0f, b.min.Y - ground);
             float r = MathF.Max(b.extents.X, b.extents.Z) * 1.15f * (1f + h * 0.12f);
             byte a = (byte)(190f * Math.Clamp(1f - h / 6f, 0.15f, 1f));

@@ -40,7 +40,7 @@ internal sealed class TextLayout
     private bool _rich;
     private uint _fontId;
 
-    public IReadOnlyList<Line> lines => _lines;
+    public List<Line> lines => _lines;
 
     public float height { get; private set; }
 

@@ -34,6 +34,9 @@ public sealed class WindowApp
     /// <summary>Time of every frame of the last run (milliseconds, from one EndDrawing to the next).</summary>
     public List<double> frameTimes { get; } = new();
 
+    /// <summary>Of each frame, the part before EndDrawing: the world's step and handing the picture to GL (milliseconds).</summary>
+    public List<double> submitTimes { get; } = new();
+
     public World? world { get; private set; }
 
     /// <summary>Draw calls of the last frame.</summary>
@@ -51,6 +54,11 @@ public sealed class WindowApp
 
     /// <summary>Wraps the window's input before the platform gets it (the autoplay bot adds its finger).</summary>
     public Func<IInputSource, IInputSource>? wrapInput { get; set; }
+
+    /// <summary>Managed bytes this thread allocated from the start of frame <see cref="measureFrom"/> to the end of the run.</summary>
+    public long allocatedBytes { get; private set; }
+
+    public int measureFrom { get; set; }
 
     public int Run()
     {
@@ -167,11 +175,18 @@ public sealed class WindowApp
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalMilliseconds;
         frameTimes.Clear();
+        frameTimes.Capacity = Math.Max(frameTimes.Capacity, frames ?? 4096);
+        submitTimes.Clear();
+        submitTimes.Capacity = frameTimes.Capacity;
         for (int frame = 0; frames == null || frame < frames; frame++)
         {
             if (Raylib.WindowShouldClose())
             {
                 break;
+            }
+            if (frame == measureFrom)
+            {
+                allocatedBytes = -GC.GetAllocatedBytesForCurrentThread();
             }
             bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
@@ -207,6 +222,7 @@ public sealed class WindowApp
             {
                 Screenshot(_options.screenshot);
             }
+            submitTimes.Add(clock.Elapsed.TotalMilliseconds - last);
             Raylib.EndDrawing();
             double now = clock.Elapsed.TotalMilliseconds;
             frameTimes.Add(now - last);
@@ -216,6 +232,7 @@ public sealed class WindowApp
                 Raylib.WaitTime(0.05); // nothing moves while paused: spare the machine
             }
         }
+        allocatedBytes += GC.GetAllocatedBytesForCurrentThread();
     }
 
     private void Screenshot(string file)

@@ -341,7 +341,7 @@ internal sealed class ContentLoader
             component.SetEnabledRaw((bool)ReadValue(en, typeof(bool), path + ".enabled")!);
         }
         obj.AttachComponent(component);
-        _fills.Add(() => FillFields(component, el, path, skip: true));
+        _fills.Add(() => FillFields(component, el, path, isComponent: true));
     }
 
     private Type ResolveType(string name, Type baseType, string path)
@@ -352,16 +352,13 @@ internal sealed class ContentLoader
 
     // ---- pass 2: fields ----------------------------------------------------------------------
 
-    private void FillFields(object target, JsonElement el, string path, bool skip)
+    /// <summary>Sets the content fields named in <paramref name="el"/>; <paramref name="isComponent"/> skips "type" and "enabled", a plain object skips the key that named its class.</summary>
+    private void FillFields(object target, JsonElement el, string path, bool isComponent, string? typeKey = null)
     {
         Dictionary<string, FieldInfo> fields = ContentFields.ByName(target.GetType());
         foreach (JsonProperty p in el.EnumerateObject())
         {
-            if (skip && p.Name is "type" or "enabled")
-            {
-                continue;
-            }
-            if (!skip && p.Name == "type")
+            if (isComponent ? p.Name is "type" or "enabled" : p.Name == typeKey)
             {
                 continue;
             }
@@ -423,7 +420,7 @@ internal sealed class ContentLoader
             {
                 c.SetEnabledRaw((bool)ReadValue(en, typeof(bool), opath + ".enabled")!);
             }
-            FillFields(c, p.Value, opath, skip: true);
+            FillFields(c, p.Value, opath, isComponent: true);
         }
     }
 
@@ -577,10 +574,16 @@ internal sealed class ContentLoader
         {
             throw Error(path, $"expected an object for {declared.Name}");
         }
-        Type type = declared;
-        if (el.TryGetProperty("type", out JsonElement typeEl))
+        // A class with a field of its own named "type" names its subclass with "$type" instead.
+        string typeKey = ContentFields.ByName(declared).ContainsKey("type") ? "$type" : "type";
+        if (el.TryGetProperty("$type", out _))
         {
-            type = ResolveType(ReadString(typeEl, path + ".type"), declared, path + ".type");
+            typeKey = "$type";
+        }
+        Type type = declared;
+        if (el.TryGetProperty(typeKey, out JsonElement typeEl))
+        {
+            type = ResolveType(ReadString(typeEl, path + "." + typeKey), declared, path + "." + typeKey);
         }
         else if (!allowUntyped)
         {
@@ -595,7 +598,7 @@ internal sealed class ContentLoader
             throw Error(path, $"{type.Name} is a component: refer to it with \"#id/{type.Name}\"");
         }
         object obj = Activator.CreateInstance(type, nonPublic: true) ?? throw Error(path, $"cannot create a {type.Name}");
-        FillFields(obj, el, path, skip: false);
+        FillFields(obj, el, path, isComponent: false, typeKey);
         if (obj is Asset asset)
         {
             try

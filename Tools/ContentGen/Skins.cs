@@ -247,7 +247,7 @@ internal static class Skins
             ("_renderers", J.Refs(MainFirst("Jersey"))));
         root.Component("Dash", ("Name", "Dash"), ("cooldown", J.R(3.5f)),
             ("description", "Burst forward in the direction you face: run past a defender or crash into the carrier."));
-        root.Component("Skin", ("Name", s.displayName), ("spawnFX", "res:FX/SpawnFX"));
+        root.Component("Skin", ("Name", s.displayName), ("skill", "#root/Dash"), ("spawnFX", "res:FX/SpawnFX"));
         return root;
     }
 }

@@ -37,6 +37,7 @@ public class ContentLoaderTests
         Assert.Equal(5, Assert.Single(p.list).weight);
         Assert.Equal(new Dictionary<string, int> { ["a"] = 1, ["b"] = 2 }, p.table);
         Assert.Equal(9, p.hidden);
+        Assert.Equal((ProbeKind.Beta, 4), (p.typed!.type, p.typed.weight));
 
         // Assets are shared: one instance per path.
         Assert.Same(cache.Load<EventSO>("Data/Channel"), p.channel);

@@ -32,6 +32,13 @@ public sealed class ProbeBox : ProbeShape
     public Vector3 size;
 }
 
+/// <summary>A record with a field of its own named "type" (like a stat modifier's kind).</summary>
+public sealed class ProbeTyped
+{
+    public ProbeKind type;
+    public int weight;
+}
+
 public sealed class ProbeRecord
 {
     public int weight;
@@ -61,6 +68,7 @@ public sealed class ContentProbe : Component
     public ProbeRecord[] records = Array.Empty<ProbeRecord>();
     public List<ProbeRecord> list = new();
     public ProbeRecord? single;
+    public ProbeTyped? typed;
     public ProbeRecord? sameAsSingle;
     public Dictionary<string, int> table = new();
 

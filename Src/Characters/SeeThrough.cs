@@ -1,0 +1,135 @@
+using System.Numerics;
+using Orvex.Engine;
+
+namespace Orvex;
+
+/// <summary>
+/// On the camera: fades out the scenery standing between the camera and the user's character, and puts
+/// it back once the view is clear.
+/// </summary>
+public class SeeThrough : OVBehaviour
+{
+    public const int MAX_HITS = 10;
+    public const float RAY_LENGTH = 10f;
+    public const float FADED_ALPHA = 0.15f;
+    public const float FADE_TIME = 0.5f;
+    public const string DONT_HIDE = "DontHide";
+
+    public LayerMask mask;
+    public bool active = true;
+    public Material? genericFadedMat;
+    public Material? genericOpaqueMat;
+
+    private readonly List<Transform> _toUnFade = new(MAX_HITS);
+    private readonly List<Transform> _faded = new(MAX_HITS);
+    private readonly RaycastHit[] _hits = new RaycastHit[MAX_HITS];
+    private readonly List<Renderer> _renderers = new(8);
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        game.onStateChange += OnStateChanged;
+    }
+
+    private void OnStateChanged(Game.States state)
+    {
+        if (state == Game.States.Home)
+        {
+            // The map with its scenery is going away: forget, without touching materials.
+            _toUnFade.Clear();
+            _faded.Clear();
+        }
+    }
+
+    protected override void OnAfterFrame()
+    {
+        // Every faded object is a candidate for restoring; those still in the way are kept. Switched off,
+        // nothing is kept, so everything faded comes back.
+        _toUnFade.AddRange(_faded);
+        if (active)
+        {
+            HideObjects();
+        }
+        RevealOthers();
+    }
+
+    private void HideObjects()
+    {
+        Character? character = Alive(player) ? player.character : null;
+        if (!Alive(character))
+        {
+            return;
+        }
+        Vector3 origin = transform.position;
+        Vector3 target = character.transform.position + MathX.up * 0.5f;
+        Vector3 d = target - origin;
+        float dist = d.Length();
+        if (dist <= 0f)
+        {
+            return;
+        }
+        int n = world.physics.RaycastNonAlloc(origin, d / dist, _hits, RAY_LENGTH, mask.value);
+        for (int i = 0; i < n; i++)
+        {
+            RaycastHit hit = _hits[i];
+            Transform? t = hit.transform;
+            if (t == null || hit.distance >= dist || t.sceneObject.CompareTag(DONT_HIDE))
+            {
+                continue;
+            }
+            if (_faded.Contains(t))
+            {
+                _toUnFade.Remove(t);
+            }
+            else
+            {
+                _faded.Add(t);
+                Fade(t);
+            }
+        }
+    }
+
+    private void RevealOthers()
+    {
+        for (int i = 0; i < _toUnFade.Count; i++)
+        {
+            Transform t = _toUnFade[i];
+            _faded.Remove(t);
+            UnFade(t);
+        }
+        _toUnFade.Clear();
+    }
+
+    private void Fade(Transform t) => Swap(t, genericFadedMat!, fade: true);
+
+    private void UnFade(Transform t) => Swap(t, genericOpaqueMat!, fade: false);
+
+    private void Swap(Transform t, Material template, bool fade)
+    {
+        if (!Alive(t))
+        {
+            return;
+        }
+        _renderers.Clear();
+        t.sceneObject.GetComponentsInChildren(_renderers);
+        foreach (Renderer r in _renderers)
+        {
+            Material[] current = r.materials;
+            var next = new Material[current.Length];
+            for (int i = 0; i < current.Length; i++)
+            {
+                Color color = current[i].color;
+                Texture? texture = current[i].GetTexture(Material.MAIN_TEX_PROPERTY);
+                var m = new Material(template);
+                m.SetTexture(Material.MAIN_TEX_PROPERTY, texture);
+                m.SetMainColor(color);
+                if (fade)
+                {
+                    m.TweenFade(FADED_ALPHA, FADE_TIME).SetEase(Ease.Linear);
+                }
+                next[i] = m;
+            }
+            r.materials = next;
+        }
+    }
+}

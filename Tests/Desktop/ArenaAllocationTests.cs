@@ -1,0 +1,17 @@
+using Orvex.Desktop;
+
+namespace Orvex.Tests.Desktop;
+
+public class ArenaAllocationTests
+{
+    [Fact]
+    public void ArenaFrames_AllocateNothingOnceWarm()
+    {
+        using var t = new TestWorld(Orvex.Engine.ResourceCache.DefaultRoot(), 720, 1560);
+        TestArena.Build(t.world);
+        t.Step(240);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Step(600);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
