@@ -10,8 +10,8 @@ namespace Orvex.Desktop.Autoplay;
 /// </summary>
 public sealed class AutoplayBot
 {
-    public const int STICK_POINTER = 0;
-    public const int SKILL_POINTER = 1;
+    public const int STICK_POINTER = 5;
+    public const int SKILL_POINTER = 6;
 
     /// <summary>Distance from a carrier at which the bot fires its skill (a dash into it).</summary>
     public float dashDistance = 4f;

@@ -50,6 +50,12 @@ public sealed class WindowApp
     /// <summary>Called every frame after the world's step, before drawing (benchmarks add load here).</summary>
     public Action<World>? afterStep { get; set; }
 
+    /// <summary>Called every frame just before the world's step (the autoplay bot acts here).</summary>
+    public Action<World>? beforeStep { get; set; }
+
+    /// <summary>Wraps the window's input before the platform gets it (the autoplay bot adds its finger).</summary>
+    public Func<IInputSource, IInputSource>? wrapInput { get; set; }
+
     /// <summary>Managed bytes this thread allocated from the start of frame <see cref="measureFrom"/> to the end of the run.</summary>
     public long allocatedBytes { get; private set; }
 
@@ -81,7 +87,7 @@ public sealed class WindowApp
         var input = new DesktopInput(raw);
         var system = new DesktopSystem(Raylib.GetTime);
         var audio = RaylibAudio.Open(_output);
-        var platform = new DesktopPlatform(_options.resolvedDataDir, input, audio, system, LogLevel.Info);
+        var platform = new DesktopPlatform(_options.resolvedDataDir, wrapInput?.Invoke(input) ?? input, audio, system, LogLevel.Info);
         var textures = new TextureCache(m => platform.Log(LogLevel.Warning, m));
         SceneRenderer? renderer = null;
         UiRenderer? ui = null;
@@ -198,6 +204,7 @@ public sealed class WindowApp
             }
             if (!paused)
             {
+                beforeStep?.Invoke(w);
                 w.Step(frames != null ? FRAME : Raylib.GetFrameTime());
                 afterStep?.Invoke(w);
             }

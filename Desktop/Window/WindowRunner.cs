@@ -1,3 +1,4 @@
+using Orvex.Desktop.Autoplay;
 using Orvex.Engine;
 
 namespace Orvex.Desktop;
@@ -8,6 +9,18 @@ public static class WindowRunner
     public static int Run(CommandLine options, TextWriter output)
     {
         var app = new WindowApp(options, output, world => Load(world, options, output));
+        if (options.autoplay)
+        {
+            InjectedInput? finger = null;
+            AutoplaySession? session = null;
+            app.wrapInput = input => finger = new InjectedInput(input);
+            app.beforeStep = world =>
+            {
+                session ??= new AutoplaySession(finger!, world.random.Next(), output);
+                session.BeforeStep(world);
+            };
+            app.afterStep = world => session?.AfterStep(world);
+        }
         return app.Run();
     }
 
@@ -17,6 +30,10 @@ public static class WindowRunner
         {
             TestArena.Build(world);
             return true;
+        }
+        if (options.level is { } level)
+        {
+            world.platform.store.SetInt(DataManager.LEVEL + "1", level);
         }
         world.resources.LoadScene(world, HeadlessRunner.MAIN_SCENE);
         if (!EngineObject.Alive(OVBehaviour.game))
