@@ -73,7 +73,7 @@ public class Ball : OVBehaviour
             return;
         }
         ContactPoint p = contact.GetContact(0);
-        SceneObject puff = Instantiate(resourcesManager.landFX!, p.point + p.normal * 0.1f, MathX.LookRotation(p.normal), null);
+        SceneObject puff = FXPool.Spawn(resourcesManager.landFX!, p.point + p.normal * 0.1f, MathX.LookRotation(p.normal), null);
         puff.transform.localScale = new Vector3(PUFF_SCALE, PUFF_SCALE, PUFF_SCALE);
     }
 }

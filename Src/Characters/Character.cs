@@ -149,15 +149,15 @@ public class Character : Entity
         Vector3 at = victim.transform.position + MathX.up;
         Transform parent = game.map!.transform;
         Quaternion look = MathX.LookRotation(contact.contactCount > 0 ? contact.GetContact(0).normal : MathX.up);
-        Instantiate(resourcesManager.hitFX!, at, look, parent);
-        Instantiate(resourcesManager.distorsionFX!, at, Quaternion.Identity, parent);
+        FXPool.Spawn(resourcesManager.hitFX!, at, look, parent);
+        FXPool.Spawn(resourcesManager.distorsionFX!, at, Quaternion.Identity, parent);
     }
 
     public void TakeBall(Ball ball)
     {
         animator.runtimeAnimatorController = resourcesManager.animatorCharacterBall;
         Transform pivot = visuals.ballPivot;
-        Instantiate(resourcesManager.takeBallFX!, pivot.position, Quaternion.Identity, game.map!.transform);
+        FXPool.Spawn(resourcesManager.takeBallFX!, pivot.position, Quaternion.Identity, game.map!.transform);
         cam.Shake(0.1f, 1f, 10f);
         this.ball = ball;
         ball.lastCharacter = this;
@@ -190,7 +190,7 @@ public class Character : Entity
                     held.transform.position = Vector3.Lerp(hand, hit.point, t);
                     if (_dribbleTimer >= DRIBBLE_SPEED)
                     {
-                        SceneObject puff = Instantiate(resourcesManager.landFX!, hit.point + hit.normal * 0.025f, MathX.LookRotation(hit.normal), null);
+                        SceneObject puff = FXPool.Spawn(resourcesManager.landFX!, hit.point + hit.normal * 0.025f, MathX.LookRotation(hit.normal), null);
                         puff.transform.localScale = Vector3.One * MathX.Lerp(0.25f, 0.5f, hit.distance * 0.5f);
                     }
                 }

@@ -61,7 +61,7 @@ public class CharacterMovements : Movements
         character.canDunk = true;
         character.visuals.SetTrails(false);
         SceneObject template = resourcesManager.landFX!;
-        SceneObject puff = Instantiate(template, transform.position + normal * 0.025f, MathX.LookRotation(normal), null);
+        SceneObject puff = FXPool.Spawn(template, transform.position + normal * 0.025f, MathX.LookRotation(normal), null);
         // The harder the fall, the bigger the puff: full size from a fall speed of 30.
         float t = MathX.Clamp01(MathF.Abs(lowestYVelocity) / HARD_FALL);
         puff.transform.localScale = Vector3.Lerp(template.transform.localScale, Vector3.One, t);

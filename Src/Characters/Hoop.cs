@@ -47,7 +47,7 @@ public class Hoop : OVBehaviour
         cam.Shake(0.2f, 4f, 10f);
         TimeScaleManager.Set(0.5f, 0.25f, TimeScaler.Type.fix, TimeScaleManager.HIGHEST_PRIORITY);
         Transform map = game.map!.transform;
-        Instantiate(resourcesManager.distorsionFX!, _hoopCenter.position + MathX.up, Quaternion.Identity, map);
+        FXPool.Spawn(resourcesManager.distorsionFX!, _hoopCenter.position + MathX.up, Quaternion.Identity, map);
 
         ball.transform.SetParent(map, true);
         ball.transform.position = _hoopCenter.position - MathX.up * 0.5f;

@@ -21,7 +21,8 @@ public sealed class ChromaSO : DataAsset
     {
         foreach (Renderer renderer in renderers)
         {
-            Material[] slots = (Material[])renderer.sharedMaterials.Clone();
+            // The renderer's own instances, so that a later blink or fade never reaches a shared asset.
+            Material[] slots = (Material[])renderer.materials.Clone();
             for (int i = 0; i < slots.Length; i++)
             {
                 // By name, not identity: instances copied from a palette material keep its name.
@@ -29,10 +30,10 @@ public sealed class ChromaSO : DataAsset
                 Material? replacement = swap == null ? null : unset ? swap.from : swap.to;
                 if (replacement != null)
                 {
-                    slots[i] = replacement;
+                    slots[i] = new Material(replacement);
                 }
             }
-            renderer.sharedMaterials = slots;
+            renderer.materials = slots;
         }
     }
 

@@ -32,10 +32,10 @@ internal static class Materials
         Write(root, "Materials/Ball/BallSeam", "#3B1A0A", 0.1f);
         Write(root, "Materials/Ball/Trail", "#FFB347", 0f, alpha: 0.75f, unlit: true, additive: true);
         Write(root, "Materials/Hoop/Ring", "#FF4136", 0.7f);
-        Write(root, "Materials/Hoop/Board", "#FFFFFF", 0.5f, alpha: 0.85f);
+        Write(root, "Materials/Hoop/Board", "#E8F6FF", 0.8f, alpha: 0.35f);
         Write(root, "Materials/Hoop/BoardFrame", "#23263A", 0.4f);
-        Write(root, "Materials/Hoop/Net", "#F4F4F8", 0.1f, alpha: 0.9f);
-        Write(root, "Materials/Hoop/Glow", "#FFE45C", 0f, emission: "#FFB300", unlit: true, alpha: 0.55f);
+        Write(root, "Materials/Hoop/Net", "#FFFFFF", 0.1f, alpha: 0.5f);
+        Write(root, "Materials/Hoop/Glow", "#FFE45C", 0f, unlit: true, alpha: 0.22f);
         Write(root, "Materials/Hoop/Base", "#23263A", 0.2f);
     }
 

@@ -17,6 +17,7 @@ internal static class Program
         }
         Materials.WriteAll(root);
         Animations.WriteAll(root);
+        Pictures.WriteAll(root);
         Skins.WriteAll(root);
         return 0;
     }

@@ -77,9 +77,9 @@ internal sealed class SkinSpec
     private static void Cap(Node head, SkinSpec s)
     {
         float r = s.headSize / 2f;
-        head.Add(Skins.Mesh("Cap", "Sphere", new Vector3(0, r + r * 0.3f, -0.02f), new Vector3(s.headSize * 1.04f, s.headSize * 0.62f, s.headSize * 1.04f), s.Mat("Hat")));
-        head.Add(Skins.Mesh("CapBrim", "Cylinder", new Vector3(0, r + r * 0.32f, r * 0.85f), new Vector3(s.headSize * 0.8f, 0.025f, s.headSize * 0.62f), s.Mat("HatBrim")));
-        head.Add(Skins.Mesh("CapButton", "Sphere", new Vector3(0, r + r * 0.92f, -0.02f), new Vector3(0.09f, 0.07f, 0.09f), s.Mat("Band")));
+        head.Add(Skins.Mesh("Cap", "Sphere", new Vector3(0, r * 1.28f, -0.02f), new Vector3(s.headSize * 1.08f, s.headSize * 0.8f, s.headSize * 1.08f), s.Mat("Hat")));
+        head.Add(Skins.Mesh("CapBrim", "Cylinder", new Vector3(0, r * 1.3f, r * 0.88f), new Vector3(s.headSize * 0.82f, 0.03f, s.headSize * 0.66f), s.Mat("HatBrim"), new Vector3(-6, 0, 0)));
+        head.Add(Skins.Mesh("CapButton", "Sphere", new Vector3(0, r * 1.7f + 0.02f, -0.02f), new Vector3(0.1f, 0.08f, 0.1f), s.Mat("Band")));
     }
 
     // A big round hair cloud made of overlapping balls, with a headband across the forehead.
@@ -97,7 +97,7 @@ internal sealed class SkinSpec
         {
             head.Add(Skins.Mesh("Hair" + i++, "Sphere", at, new Vector3(size, size * 0.92f, size), s.Mat("Hair")));
         }
-        head.Add(Skins.Mesh("Headband", "Torus", new Vector3(0, r * 1.12f, 0), new Vector3(s.headSize * 0.8f, 0.5f, s.headSize * 0.8f), s.Mat("Band"), new Vector3(-8, 0, 0)));
+        head.Add(Skins.Mesh("Headband", "Torus", new Vector3(0, r * 1.42f, 0.01f), new Vector3(s.headSize * 0.86f, 0.6f, s.headSize * 0.86f), s.Mat("Band"), new Vector3(-14, 0, 0)));
     }
 }
 
@@ -174,7 +174,8 @@ internal static class Skins
         chest.Add(Mesh("Jersey", "Sphere", new Vector3(0, s.torso.Y * 0.47f, 0), s.torso, s.Mat("Jersey")));
         chest.Add(Mesh("Collar", "Torus", new Vector3(0, s.torso.Y * 0.9f, 0.02f), new Vector3(s.torso.X * 0.42f, 0.6f, s.torso.Z * 0.5f), s.Mat("Trim")));
         chest.Add(Mesh("Belt", "Torus", new Vector3(0, s.torso.Y * 0.1f, 0), new Vector3(s.torso.X * 0.77f, 0.7f, s.torso.Z * 0.8f), s.Mat("Trim")));
-        chest.Add(Mesh("Stripe", "Box", new Vector3(0, s.torso.Y * 0.52f, s.torso.Z * 0.47f), new Vector3(0.08f, s.torso.Y * 0.45f, 0.03f), s.Mat("Trim"), new Vector3(-12, 0, 0)));
+        chest.Add(Mesh("Badge", "Cylinder", new Vector3(0, s.torso.Y * 0.55f, s.torso.Z * 0.45f), new Vector3(0.24f, 0.02f, 0.24f), s.Mat("Trim"), new Vector3(80, 0, 0)));
+        chest.Add(Mesh("BadgeDot", "Cylinder", new Vector3(0, s.torso.Y * 0.55f, s.torso.Z * 0.47f), new Vector3(0.12f, 0.02f, 0.12f), s.Mat("Shorts"), new Vector3(80, 0, 0)));
 
         // Head: a big round face with eyes, cheeks and a smile, then the skin's headwear.
         float r = s.headSize / 2f;
@@ -192,11 +193,17 @@ internal static class Skins
             head.Add(Mesh("Cheek" + lr, "Sphere", new Vector3(side * r * 0.62f, r * 0.8f, r * 0.72f), new Vector3(0.13f, 0.08f, 0.05f), Materials.Ref("Cheek")));
             head.Add(Mesh("Ear" + lr, "Sphere", new Vector3(side * r * 0.98f, r * 1.0f, 0), new Vector3(0.1f, 0.16f, 0.1f), s.Mat("Skin")));
         }
-        head.Add(Mesh("Smile", "Torus", new Vector3(0, r * 0.68f, r * 0.86f), new Vector3(0.16f, 0.4f, 0.1f), Materials.Ref("Mouth"), new Vector3(-70, 0, 0)));
+        head.Add(Mesh("Smile", "Sphere", new Vector3(0, r * 0.66f, r * 0.9f), new Vector3(0.15f, 0.05f, 0.06f), Materials.Ref("Mouth")));
+        foreach (float side in new[] { -1f, 1f })
+        {
+            // The corners of the mouth turn up.
+            head.Add(Mesh(side < 0 ? "SmileL" : "SmileR", "Sphere", new Vector3(side * 0.075f, r * 0.7f, r * 0.87f), new Vector3(0.05f, 0.045f, 0.05f), Materials.Ref("Mouth")));
+        }
         s.headwear(head, s);
 
         // Arms hang from the shoulders: sleeve, forearm, wristband, a big round hand.
-        float shoulder = s.torso.X / 2f + s.limbThickness * 0.45f + s.shoulderWidthExtra;
+        // The torso is an ellipsoid: at shoulder height it is about 0.84 of its full width.
+        float shoulder = s.torso.X * 0.42f + s.limbThickness * 0.5f + s.shoulderWidthExtra;
         foreach (float side in new[] { -1f, 1f })
         {
             string lr = side < 0 ? "L" : "R";
@@ -205,7 +212,7 @@ internal static class Skins
             Joint(arm, "chest", -Vector3.UnitY, 85f);
             arm.Component("CapsuleCollider", ("enabled", false), ("center", J.V(0, -s.armLength * 0.5f, 0)), ("radius", J.R(s.limbThickness * 0.42f)), ("height", J.R(s.armLength + 0.1f)));
             colliders.Add("#" + id + "/CapsuleCollider");
-            arm.Add(Mesh("Sleeve" + lr, "Sphere", new Vector3(side * 0.01f, -0.04f, 0), new Vector3(s.limbThickness * 1.35f, s.limbThickness * 1.3f, s.limbThickness * 1.35f), s.Mat("Jersey")));
+            arm.Add(Mesh("Sleeve" + lr, "Capsule", new Vector3(0, -0.1f, 0), new Vector3(s.limbThickness * 1.18f, s.armLength * 0.3f, s.limbThickness * 1.18f), s.Mat("Jersey")));
             arm.Add(Mesh("Forearm" + lr, "Capsule", new Vector3(0, -s.armLength * 0.5f, 0), new Vector3(s.limbThickness * 0.85f, s.armLength * 0.36f, s.limbThickness * 0.85f), s.Mat("Skin")));
             arm.Add(Mesh("Wristband" + lr, "Cylinder", new Vector3(0, -s.armLength * 0.86f, 0), new Vector3(s.limbThickness * 1.0f, 0.045f, s.limbThickness * 1.0f), s.Mat("Band")));
             Node hand = arm.Add(new Node("Hand" + lr, "hand" + lr) { position = new Vector3(0, -s.armLength - 0.05f, 0) });
@@ -234,7 +241,7 @@ internal static class Skins
             colliders.Add("#" + id + "/CapsuleCollider");
             leg.Add(Mesh("Thigh" + lr, "Capsule", new Vector3(0, -s.legLength * 0.45f, 0), new Vector3(s.limbThickness, s.legLength * 0.42f, s.limbThickness), s.Mat("Skin")));
             leg.Add(Mesh("Shoe" + lr, "Sphere", new Vector3(0, -s.legLength + 0.1f, 0.06f), new Vector3(0.3f, 0.2f, 0.44f), s.Mat("Shoe")));
-            leg.Add(Mesh("Sole" + lr, "Box", new Vector3(0, -s.legLength + 0.025f, 0.06f), new Vector3(0.27f, 0.05f, 0.4f), s.Mat("Sole")));
+            leg.Add(Mesh("Sole" + lr, "Sphere", new Vector3(0, -s.legLength + 0.035f, 0.06f), new Vector3(0.31f, 0.07f, 0.45f), s.Mat("Sole")));
         }
 
         root.Component("Animator", ("runtimeAnimatorController", "res:" + Animations.CONTROLLER));
@@ -245,9 +252,9 @@ internal static class Skins
             ("ballPivot", "#" + BALL_PIVOT),
             ("_trails", J.Refs(trails)),
             ("_renderers", J.Refs(MainFirst("Jersey"))));
-        root.Component("Dash", ("Name", "Dash"), ("cooldown", J.R(3.5f)),
+        root.Component("Dash", ("Name", "Dash"), ("icon", "res:" + Pictures.FOLDER + "Dash"), ("cooldown", J.R(3.5f)),
             ("description", "Burst forward in the direction you face: run past a defender or crash into the carrier."));
-        root.Component("Skin", ("Name", s.displayName), ("skill", "#root/Dash"), ("spawnFX", "res:FX/SpawnFX"));
+        root.Component("Skin", ("Name", s.displayName), ("sprite", "res:" + Pictures.FOLDER + s.name), ("skill", "#root/Dash"), ("spawnFX", "res:FX/SpawnFX"));
         return root;
     }
 }

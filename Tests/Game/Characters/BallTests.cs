@@ -8,7 +8,7 @@ public class BallTests
     // 80 frames a second: a half bounce of 0.125 s is exactly 10 frames.
     private const float FRAME = 1f / 80f;
 
-    private static int Puffs(Court court) => court.world.rootObjects.Count(o => o.name == "LandFX" && !o.isDestroyed);
+    private static int Puffs(Court court) => court.world.rootObjects.Count(o => o.name == "LandFX" && !o.isDestroyed && o.activeSelf);
 
     [Fact]
     public void ADribble_ReachesTheFloorAfterOneEighthOfASecond_AndTheHandAfterAQuarter()
@@ -91,22 +91,32 @@ public class BallTests
         using var court = new Court();
         Ball ball = court.FreeBall(new Vector3(3, 4, 3));
         Body body = ball.GetComponent<Body>()!;
-        var puffs = new HashSet<SceneObject>();
+        int puffs = 0;
+        var ages = new Dictionary<SceneObject, float>();
         int bounces = 0;
         float last = 0f;
         for (int i = 0; i < 150; i++)
         {
             court.Step();
             float vy = body.velocity.Y;
-            if (last < -1f && vy > 0.5f)
+            if (last < -0.2f && vy > -0.05f)
             {
                 bounces++;
             }
             last = vy;
-            puffs.UnionWith(court.world.rootObjects.Where(o => o.name == "LandFX" && o.transform.localScale.X == 0.25f));
+            // A puff is new when it was not shown a frame ago, or has started its life again since.
+            foreach (SceneObject o in court.world.rootObjects.Where(o => o.name == "LandFX" && o.transform.localScale.X == 0.25f))
+            {
+                float age = o.activeSelf ? o.GetComponent<FXLifetime>()!.age : -1f;
+                if (age >= 0f && (!ages.TryGetValue(o, out float before) || before < 0f || age < before))
+                {
+                    puffs++;
+                }
+                ages[o] = age;
+            }
         }
         Assert.True(bounces >= 2, $"bounced {bounces} times");
-        Assert.Equal(bounces, puffs.Count);
+        Assert.Equal(bounces, puffs);
     }
 
     [Fact]

@@ -135,7 +135,8 @@ public class CharacterMovementsTests
         // Settle first: a jump ordered from outside the step starts from the previous step's velocity.
         court.Step(10);
         c.canDunk = false;
-        var seen = new HashSet<SceneObject>(court.world.rootObjects.Where(o => o.name == "LandFX"));
+        // Let every earlier puff play out first, so the landing's puff is the only one shown.
+        court.StepSeconds(1f);
 
         m.Jump(12f);
         Assert.False(m.animator().GetBool("Grounded"));
@@ -150,7 +151,7 @@ public class CharacterMovementsTests
 
         Assert.True(c.canDunk);
         Assert.All(c.visuals.GetComponentsInChildren<TrailRenderer>(), t => Assert.False(t.emitting));
-        SceneObject puff = court.world.rootObjects.Single(o => o.name == "LandFX" && !seen.Contains(o));
+        SceneObject puff = court.world.rootObjects.Single(o => o.name == "LandFX" && o.activeSelf);
         float template = court.manager.landFX!.transform.localScale.X;
         float expected = template + (1f - template) * MathX.Clamp01(MathF.Abs(lowest) / 30f);
         Assert.Equal(expected, puff.transform.localScale.X, 1);

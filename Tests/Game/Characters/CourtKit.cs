@@ -126,8 +126,8 @@ public sealed class Court : IDisposable
 
     public void StepSeconds(float seconds) => t.StepSeconds(seconds, frame);
 
-    /// <summary>Objects directly under the map whose name starts with <paramref name="prefix"/>.</summary>
-    public int CountUnderMap(string prefix) => map.transform.children.Count(c => c.name.StartsWith(prefix, StringComparison.Ordinal) && !c.isDestroyed);
+    /// <summary>Live, shown objects directly under the map whose name starts with <paramref name="prefix"/>.</summary>
+    public int CountUnderMap(string prefix) => map.transform.children.Count(c => c.name.StartsWith(prefix, StringComparison.Ordinal) && !c.isDestroyed && c.sceneObject.activeSelf);
 
     public void Dispose() => t.Dispose();
 }

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Orvex.Engine;
+
+namespace Orvex;
+
+/// <summary>
+/// Spawns one-shot effects (landing puffs, hits, sparkles) by reusing copies that have played out, so a
+/// running match creates no garbage for them. A template without an <see cref="FXLifetime"/> is simply
+/// instantiated. Copies resting under an object that gets destroyed (the map) are forgotten.
+/// </summary>
+public static class FXPool
+{
+    private static readonly WorldLocal<Dictionary<SceneObject, Stack<FXLifetime>>> POOLS = new();
+
+    /// <summary>A copy of <paramref name="template"/> at this pose under <paramref name="parent"/> (the scene root when null), playing from its start.</summary>
+    public static SceneObject Spawn(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent)
+    {
+        Dictionary<SceneObject, Stack<FXLifetime>> pools = POOLS.value ??= new Dictionary<SceneObject, Stack<FXLifetime>>();
+        if (pools.TryGetValue(template, out Stack<FXLifetime>? resting))
+        {
+            while (resting.Count > 0)
+            {
+                FXLifetime fx = resting.Pop();
+                if (!EngineObject.Alive(fx))
+                {
+                    continue;
+                }
+                Transform t = fx.transform;
+                t.SetParent(parent, false);
+                t.localScale = template.transform.localScale;
+                t.SetPositionAndRotation(position, rotation);
+                // Activation replays the particle systems and restarts the lifetime.
+                fx.sceneObject.SetActive(true);
+                return fx.sceneObject;
+            }
+        }
+        SceneObject copy = World.current.Instantiate(template, position, rotation, parent);
+        FXLifetime? life = copy.GetComponent<FXLifetime>();
+        if (life != null)
+        {
+            life.template = template;
+            if (resting == null)
+            {
+                pools[template] = new Stack<FXLifetime>();
+            }
+        }
+        return copy;
+    }
+
+    internal static void Release(FXLifetime fx)
+    {
+        fx.sceneObject.SetActive(false);
+        POOLS.value![fx.template!].Push(fx);
+    }
+}
