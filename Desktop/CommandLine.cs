@@ -59,6 +59,15 @@ public sealed class CommandLine
 
     private string? _freshDataDir;
 
+    /// <summary>Removes the temporary save folder that <c>--level</c> made, if it made one.</summary>
+    public void DeleteFreshDataDir()
+    {
+        if (_freshDataDir != null && Directory.Exists(_freshDataDir))
+        {
+            Directory.Delete(_freshDataDir, recursive: true);
+        }
+    }
+
     private static string FreshDataDir() => Path.Combine(Path.GetTempPath(), "orvex-hoops-" + Guid.NewGuid().ToString("N"));
 
     /// <summary>Parses the arguments; on failure returns null and sets <paramref name="error"/> to a sentence for the user.</summary>
