@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Collections;
 using System.Reflection;
 using System.Text.Json;
@@ -245,25 +246,40 @@ public sealed class ResourceCache
                 }
                 return;
         }
-        for (Type? t = o.GetType(); t != null && t != typeof(object); t = t.BaseType)
+        foreach (FieldInfo f in ReferenceFields(o.GetType()))
         {
-            foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            object? v = f.GetValue(o);
+            if (v != null && Walkable(v.GetType()))
             {
-                if (f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string))
-                {
-                    continue;
-                }
-                object? v = f.GetValue(o);
-                if (v != null && Walkable(v.GetType()))
-                {
-                    stack.Push(v);
-                }
+                stack.Push(v);
             }
         }
     }
 
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> _referenceFields = new();
+    private static readonly ConcurrentDictionary<Type, bool> _walkable = new();
+
+    /// <summary>Every instance field of a type and its bases that can hold a reference.</summary>
+    private static FieldInfo[] ReferenceFields(Type type) => _referenceFields.GetOrAdd(type, static type =>
+    {
+        var fields = new List<FieldInfo>();
+        for (Type? t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!(f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string)))
+                {
+                    fields.Add(f);
+                }
+            }
+        }
+        return fields.ToArray();
+    });
+
     /// <summary>Game and engine objects, assets and collections lead to resources; framework internals never do.</summary>
-    private static bool Walkable(Type t)
+    private static bool Walkable(Type t) => _walkable.GetOrAdd(t, ComputeWalkable);
+
+    private static bool ComputeWalkable(Type t)
     {
         if (t.IsPrimitive || t.IsEnum || t == typeof(string) || typeof(Delegate).IsAssignableFrom(t) || t == typeof(World) || typeof(IPlatform).IsAssignableFrom(t))
         {

@@ -118,12 +118,13 @@ public sealed class EventSystem
         for (int i = 0; i < _sorted.Count; i++)
         {
             _sorted[i].Refresh(w, h);
-            LayoutNode(_sorted[i].transform);
+            LayoutNode(_sorted[i].transform, default);
         }
         _targetsValid = false;
     }
 
-    private static void LayoutNode(Transform t)
+    /// <summary>Lays out one element and its subtree; each child gets its parent's rectangle handed down.</summary>
+    private static void LayoutNode(Transform t, Rect parentRect)
     {
         SceneObject o = t.sceneObject;
         if (!o.activeInHierarchy)
@@ -131,6 +132,7 @@ public sealed class EventSystem
             return;
         }
         RectTransform? rt = o.GetComponent<RectTransform>();
+        Rect own = default;
         if (rt != null)
         {
             ContentSizeFitter? fitter = o.GetComponent<ContentSizeFitter>();
@@ -138,17 +140,18 @@ public sealed class EventSystem
             {
                 fitter.Fit(rt);
             }
-            rt.Relayout();
+            rt.Relayout(parentRect);
             LayoutGroup? group = o.GetComponent<LayoutGroup>();
             if (group != null && group.enabled)
             {
                 group.Arrange(rt);
             }
+            own = rt.RectIn(parentRect);
         }
         IReadOnlyList<Transform> children = t.children;
         for (int i = 0; i < children.Count; i++)
         {
-            LayoutNode(children[i]);
+            LayoutNode(children[i], own);
         }
     }
 

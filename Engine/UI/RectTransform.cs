@@ -158,8 +158,20 @@ public sealed class RectTransform : Component
         {
             return canvas.renderMode == CanvasRenderMode.WorldSpace ? sizeDelta : canvas.size;
         }
-        Vector2 parent = ParentRect().size;
-        return parent * (anchorMax - anchorMin) + sizeDelta;
+        return SizeIn(ParentRect());
+    }
+
+    private Vector2 SizeIn(Rect parentRect) => parentRect.size * (anchorMax - anchorMin) + sizeDelta;
+
+    /// <summary>The element's own rectangle given its parent's (the layout pass hands it down instead of walking up).</summary>
+    internal Rect RectIn(Rect parentRect)
+    {
+        if (isCanvasRoot)
+        {
+            return rect;
+        }
+        Vector2 size = SizeIn(parentRect);
+        return new Rect(-pivot * size, size);
     }
 
     /// <summary>The parent's rectangle in the parent's local space (zero-sized at its origin when it has none).</summary>
@@ -203,8 +215,13 @@ public sealed class RectTransform : Component
         {
             return;
         }
+        Write(anchored, ParentRect());
+    }
+
+    private void Write(Vector2 anchored, Rect parentRect)
+    {
         Transform t = transform;
-        Vector2 reference = AnchorReference(ParentRect());
+        Vector2 reference = AnchorReference(parentRect);
         Vector3 lp = t.localPosition;
         var want = new Vector3(reference.X + anchored.X, reference.Y + anchored.Y, lp.Z);
         if (want != lp)
@@ -217,5 +234,12 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>One layout visit: adopt any move made by code, then re-apply the anchors against the parent's rectangle.</summary>
-    internal void Relayout() => Write(anchoredPosition);
+    internal void Relayout(Rect parentRect)
+    {
+        Vector2 anchored = anchoredPosition;
+        if (!isCanvasRoot)
+        {
+            Write(anchored, parentRect);
+        }
+    }
 }
