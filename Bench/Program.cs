@@ -20,6 +20,10 @@ public static class Program
         {
             return WindowBench.Run(args);
         }
+        if (args.Length > 0 && args[0] == "--match")
+        {
+            return MatchBench.Run(args);
+        }
         if (args.Length > 0 && args[0] == "--quick-physics")
         {
             PhysicsQuick.Run();

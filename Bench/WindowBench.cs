@@ -29,42 +29,60 @@ public static class WindowBench
     {
         if (args.Length > 1 && args[1] == "engine")
         {
-            return Engine();
+            return Engine(msaa: !args.Contains("nomsaa"), shadows: args.Contains("noshadows") ? ShadowStyle.None : args.Contains("shadowmap") ? ShadowStyle.Map : null);
         }
         if (args.Length > 1 && args[1] == "bare")
         {
-            return Bare(args.Length > 2 ? args[2] : "72,48,80,1");
+            return Bare(args.Length > 2 ? args[2] : "72,48,80,1", msaa: !args.Contains("nomsaa"));
         }
         int rounds = args.Length > 1 && int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out int r) ? r : 3;
-        // Alternate the two in several rounds: on a shared machine one run says little.
-        var engine = new List<(double frame, double submit)>();
-        var bare = new List<(double frame, double submit)>();
+        string counts = "72,48,80,1";
+        // Alternate the runs in several rounds: on a shared machine one run says little.
+        var results = new Dictionary<string, List<(double frame, double submit)>>();
+        string[][] configs =
+        {
+            new[] { "engine" }, new[] { "bare", "msaa" }, new[] { "engine", "nomsaa" }, new[] { "bare", "nomsaa" },
+        };
         for (int i = 0; i < rounds; i++)
         {
-            string? e = Child("engine");
-            Console.WriteLine(e);
-            string counts = e != null && Field(e, "systems") is string c ? c : "72,48,80,1";
-            string? b = Child("bare", counts);
-            Console.WriteLine(b);
-            if (e != null && b != null)
+            foreach (string[] config in configs)
             {
-                engine.Add((Number(e, "median"), Number(e, "submit")));
-                bare.Add((Number(b, "median"), Number(b, "submit")));
+                string[] childArgs = config[0] == "bare" ? new[] { "bare", counts, config[1] } : config;
+                string? line = Child(childArgs);
+                Console.WriteLine($"[{string.Join(' ', config)}] {line}");
+                if (line == null)
+                {
+                    continue;
+                }
+                if (config[0] == "engine" && Field(line, "systems") is string c)
+                {
+                    counts = c;
+                }
+                string key = string.Join(' ', config).Replace("bare msaa", "bare", StringComparison.Ordinal);
+                if (!results.TryGetValue(key, out var list))
+                {
+                    results[key] = list = new();
+                }
+                list.Add((Number(line, "median"), Number(line, "submit")));
             }
         }
-        if (engine.Count > 0)
+        static double Mid(IEnumerable<double> v)
         {
-            static double Mid(IEnumerable<double> v)
+            double[] a = v.OrderBy(x => x).ToArray();
+            return a[a.Length / 2];
+        }
+        foreach ((string engine, string bare) in new[] { ("engine", "bare"), ("engine nomsaa", "bare nomsaa") })
+        {
+            if (!results.TryGetValue(engine, out var e) || !results.TryGetValue(bare, out var b))
             {
-                double[] a = v.OrderBy(x => x).ToArray();
-                return a[a.Length / 2];
+                continue;
             }
-            double ef = Mid(engine.Select(x => x.frame));
-            double bf = Mid(bare.Select(x => x.frame));
-            double es = Mid(engine.Select(x => x.submit));
-            double bs = Mid(bare.Select(x => x.submit));
+            double ef = Mid(e.Select(x => x.frame));
+            double bf = Mid(b.Select(x => x.frame));
+            double es = Mid(e.Select(x => x.submit));
+            double bs = Mid(b.Select(x => x.submit));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"over {engine.Count} rounds, median of the medians: engine {ef:F2} ms ({1000 / ef:F1} fps), bare {bf:F2} ms ({1000 / bf:F1} fps), ratio {ef / bf:F2}; before EndDrawing: engine {es:F2} ms, bare {bs:F2} ms, ratio {es / bs:F2}"));
+                $"{engine}: over {e.Count} rounds, median of the medians {ef:F2} ms ({1000 / ef:F1} fps) against bare {bf:F2} ms ({1000 / bf:F1} fps), ratio {ef / bf:F2}; before EndDrawing {es:F2} ms against {bs:F2} ms, ratio {es / bs:F2}"));
         }
         return 0;
     }
@@ -123,7 +141,8 @@ public static class WindowBench
             $"window {label}: median={median:F2}ms p95={p95:F2}ms fps={1000.0 / median:F1} submit={cpu:F2}ms submit95={cpu95:F2}ms draws={drawCalls} particles={particles} alloc={bytesPerFrame:F0}B/frame");
     }
 
-    private static int Engine()
+    /// <summary>The arena through the engine; options (after "engine"): nomsaa, noshadows, shadowmap.</summary>
+    private static int Engine(bool msaa, ShadowStyle? shadows)
     {
         DesktopOptions options = DesktopOptions.Parse(new[] { "--frames", (WARMUP + FRAMES).ToString(CultureInfo.InvariantCulture), "--windowed", "720x1560",
             "--data-dir", Path.Combine(Path.GetTempPath(), "orvex-bench-window"), "--seed", "1" }, out _)!;
@@ -136,6 +155,8 @@ public static class WindowBench
         })
         {
             measureFrom = WARMUP,
+            msaa = msaa,
+            shadowOverride = shadows,
         };
         app.afterStep = w =>
         {
@@ -165,14 +186,14 @@ public static class WindowBench
     }
 
     /// <summary>The same picture with no engine: matrices computed in place, one material, raw rlgl effects.</summary>
-    private static unsafe int Bare(string systems)
+    private static unsafe int Bare(string systems, bool msaa)
     {
         // The arena's four systems: sparks, dust puffs, confetti, ground rings; sizes as they are drawn there.
         int[] perSystem = systems.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
         float[] sizes = { 0.2f, 1.3f, 0.2f, 2.4f };
         int particleCount = perSystem.Sum();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(msaa ? ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint : ConfigFlags.VSyncHint);
         Raylib.InitWindow(720, 1560, "bare");
         Raylib.SetTargetFPS(0);
         Shader lit = Raylib.LoadShaderFromMemory(Shaders.LIT_VS, Shaders.LIT_FS);

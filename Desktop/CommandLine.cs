@@ -32,6 +32,9 @@ public sealed class CommandLine
     /// <summary>Open the test arena (engine shapes, effects and a camera rig) instead of the game.</summary>
     public bool arena;
 
+    /// <summary>Draw without multisampling (much faster on software renderers).</summary>
+    public bool noMsaa;
+
     public static string usage =>
         """
         Usage: Orvex.Desktop [options]
@@ -44,6 +47,7 @@ public sealed class CommandLine
           --autoplay          let a bot play the user's side
           --level N           start a fresh save at level N (a new temporary folder unless --data-dir)
           --arena             show the test arena instead of the game
+          --no-msaa           draw without antialiasing (faster on software renderers)
           --help              show this text
         """;
 
@@ -54,6 +58,15 @@ public sealed class CommandLine
     public string resolvedDataDir => dataDir ?? (level != null ? _freshDataDir ??= FreshDataDir() : DefaultDataDir());
 
     private string? _freshDataDir;
+
+    /// <summary>Removes the temporary save folder that <c>--level</c> made, if it made one.</summary>
+    public void DeleteFreshDataDir()
+    {
+        if (_freshDataDir != null && Directory.Exists(_freshDataDir))
+        {
+            Directory.Delete(_freshDataDir, recursive: true);
+        }
+    }
 
     private static string FreshDataDir() => Path.Combine(Path.GetTempPath(), "orvex-hoops-" + Guid.NewGuid().ToString("N"));
 
@@ -72,6 +85,9 @@ public sealed class CommandLine
                     break;
                 case "--arena":
                     result.arena = true;
+                    break;
+                case "--no-msaa":
+                    result.noMsaa = true;
                     break;
                 case "--help":
                 case "-h":

@@ -49,6 +49,7 @@ public static class HeadlessRunner
             }
         }
         world.Quit();
+        options.DeleteFreshDataDir();
         output.Flush();
         return 0;
     }

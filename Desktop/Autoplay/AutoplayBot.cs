@@ -162,9 +162,10 @@ public sealed class AutoplayBot
     {
         const float RADIUS = 6f;
         Vector3 steer = toGoal;
-        foreach (AI ai in map.ais)
+        IReadOnlyList<AI> ais = map.ais;
+        for (int i = 0; i < ais.Count; i++)
         {
-            Character? c = ai.character;
+            Character? c = ais[i].character;
             if (!EngineObject.Alive(c) || c.teamID == user.teamID)
             {
                 continue;

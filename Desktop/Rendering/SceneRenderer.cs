@@ -23,6 +23,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int SHADOW_SLOT = 7;
     private const int SHADOW_SIZE = 2048;
+
+    // Above the floor by more than the depth buffer resolves at play distance, or the disc flickers in bands.
+    private const float BLOB_LIFT = 0.035f;
     private static readonly string[] BLOB_TAGS = { "Player", "Ball" };
 
     // BeginMode3D only pushes matrices and enables depth; the camera it is given is replaced at once.
@@ -491,9 +494,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Bounds b = _blobs[i].bounds;
             float ground = _blobs[i].ground;
-            float y = ground + 0.01f;
+            float y = ground + BLOB_LIFT;
             float h = MathF.Max(0f, b.min.Y - ground);
-            float r = MathF.Max(b.extents.X, b.extents.Z) * 1.15f * (1f + h * 0.12f);
+            float r = MathF.Max(b.extents.X, b.extents.Z) * (1f + h * 0.12f);
             byte a = (byte)(190f * Math.Clamp(1f - h / 6f, 0.15f, 1f));
             float cx = b.center.X;
             float cz = b.center.Z;

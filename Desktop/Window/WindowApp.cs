@@ -29,6 +29,7 @@ public sealed class WindowApp
         _options = options;
         _output = output;
         _loadScene = loadScene;
+        msaa = !options.noMsaa;
     }
 
     /// <summary>Time of every frame of the last run (milliseconds, from one EndDrawing to the next).</summary>
@@ -44,7 +45,7 @@ public sealed class WindowApp
 
     public ShadowStyle? shadowOverride { get; set; }
 
-    public bool msaa { get; set; } = true;
+    public bool msaa { get; set; }
 
     /// <summary>Called every frame after the world's step, before drawing (benchmarks add load here).</summary>
     public Action<World>? afterStep { get; set; }

@@ -21,7 +21,9 @@ public static class WindowRunner
             };
             app.afterStep = world => session?.AfterStep(world);
         }
-        return app.Run();
+        int code = app.Run();
+        options.DeleteFreshDataDir();
+        return code;
     }
 
     public static bool Load(World world, CommandLine options, TextWriter output)

@@ -285,6 +285,8 @@ public sealed class ResourceCache
     private object? GetOrLoad(string path, Kind kind, string file, Type requested)
     {
         string key = kind + ":" + path;
+        // One load at a time, held for the whole load (the lock is re-entrant, so a file's own references
+        // load inside it): another thread asking for the same path waits for it instead of seeing a cycle.
         lock (_lock)
         {
             if (_entries.TryGetValue(key, out object? cached))
@@ -295,22 +297,16 @@ public sealed class ResourceCache
             {
                 throw new ContentException(file, "$", $"circular reference: \"{path}\" refers back to itself while loading");
             }
-        }
-        try
-        {
-            object? value = LoadFile(path, kind, file, requested);
-            if (value != null)
+            try
             {
-                lock (_lock)
+                object? value = LoadFile(path, kind, file, requested);
+                if (value != null)
                 {
                     _entries[key] = value;
                 }
+                return value;
             }
-            return value;
-        }
-        finally
-        {
-            lock (_lock)
+            finally
             {
                 _loading.Remove(key);
             }

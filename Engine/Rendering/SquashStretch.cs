@@ -43,8 +43,8 @@ public sealed class SquashStretch : Component
     /// <summary>The measured velocity, world units per second.</summary>
     public Vector3 velocity => _velocity;
 
-    /// <summary>Applied after a renderer's own transform: a scale along one axis through this object's position.</summary>
-    public Matrix4x4 deformation { get; private set; } = Matrix4x4.Identity;
+    /// <summary>Applied after a renderer's own transform: a scale along one axis through this object's current position.</summary>
+    public Matrix4x4 deformation => deformationFactor == 1f ? Matrix4x4.Identity : AxisScale(deformationAxis, deformationFactor, transform.position);
 
     /// <summary>Length factor along <see cref="deformationAxis"/> (1 = undeformed).</summary>
     public float deformationFactor { get; private set; } = 1f;
@@ -56,7 +56,6 @@ public sealed class SquashStretch : Component
         _hasLast = false;
         _velocity = Vector3.Zero;
         _squashAge = float.MaxValue;
-        deformation = Matrix4x4.Identity;
         deformationFactor = 1f;
         _renderers.Clear();
         sceneObject.GetComponentsInChildren(_renderers, includeInactive: true);
@@ -120,7 +119,7 @@ public sealed class SquashStretch : Component
             _velocity = Vector3.Zero;
         }
         _squashAge += dt;
-        Rebuild(p);
+        Rebuild();
     }
 
     private float SquashNow()
@@ -133,7 +132,7 @@ public sealed class SquashStretch : Component
         return _squashAmount * u * u;
     }
 
-    private void Rebuild(Vector3 pivot)
+    private void Rebuild()
     {
         float factor = 1f;
         Vector3 axis = deformationAxis;
@@ -155,7 +154,6 @@ public sealed class SquashStretch : Component
         }
         deformationFactor = factor;
         deformationAxis = axis;
-        deformation = factor == 1f ? Matrix4x4.Identity : AxisScale(axis, factor, pivot);
     }
 
     /// <summary>A volume-keeping scale by <paramref name="factor"/> along a unit axis through <paramref name="pivot"/>.</summary>

@@ -10,8 +10,6 @@ public class ArenaAllocationTests
         using var t = new TestWorld(Orvex.Engine.ResourceCache.DefaultRoot(), 720, 1560);
         TestArena.Build(t.world);
         t.Step(240);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        t.Step(600);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Allocations.AssertNone(() => t.Step(600));
     }
 }

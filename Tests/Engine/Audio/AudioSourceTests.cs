@@ -257,14 +257,14 @@ public class AudioSourceTests
         }
         t.world.CreateObject("ears").AddComponent<AudioListener>();
         t.Step(400);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < 100; f++)
+        Allocations.AssertNone(() =>
         {
-            sources[f % 50].transform.position = new Vector3(f, 0, 0);
-            t.world.Step(TestWorld.FRAME);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+            for (int f = 0; f < 100; f++)
+            {
+                sources[f % 50].transform.position = new Vector3(f, 0, 0);
+                t.world.Step(TestWorld.FRAME);
+            }
+        });
     }
 }
 

@@ -47,4 +47,14 @@ public class ResourceCacheTests
         Assert.Empty(cache.LoadAll<Material>("Nowhere"));
         Assert.Null(cache.Load<Material>("Data/Channel"));
     }
+
+    [Fact]
+    public void ConcurrentLoads_OfOneNestedTemplate_ShareOneInstance_AndAreNoCycle()
+    {
+        var cache = new ResourceCache(ContentLoaderTests.ROOT);
+        var roots = new SceneObject?[8];
+        Parallel.For(0, roots.Length, i => roots[i] = cache.LoadTemplateRoot("Prefabs/Court"));
+        Assert.All(roots, r => Assert.Same(roots[0], r));
+        Assert.NotNull(roots[0]);
+    }
 }

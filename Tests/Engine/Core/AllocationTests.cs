@@ -56,8 +56,6 @@ public class AllocationTests
             }
         }
         t.Step(300);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        t.Step(300);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Allocations.AssertNone(() => t.Step(300));
     }
 }

@@ -286,12 +286,13 @@ public class ParticleSystemTests
         {
             ps.Simulate(DT);
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++)
+        Allocations.AssertNone(() =>
         {
-            ps.Simulate(DT);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 600; i++)
+            {
+                ps.Simulate(DT);
+            }
+        });
         Assert.True(ps.particleCount > 50);
     }
 }

@@ -278,15 +278,16 @@ public class TweenTests
             t.world.tweens.Advance(DT, DT);
         }
         StartAll();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int round = 0; round < 10; round++)
+        Allocations.AssertNone(() =>
         {
-            for (int i = 0; i < 3; i++)
+            for (int round = 0; round < 10; round++)
             {
-                t.world.tweens.Advance(DT, DT);
+                for (int i = 0; i < 3; i++)
+                {
+                    t.world.tweens.Advance(DT, DT);
+                }
+                StartAll();
             }
-            StartAll();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        });
     }
 }

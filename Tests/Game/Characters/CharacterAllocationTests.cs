@@ -31,12 +31,12 @@ public class CharacterAllocationTests
         {
             Frame();
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++)
+        Allocations.AssertNone(() =>
         {
-            Frame();
-        }
-        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 600;
-        Assert.True(perFrame == 0, $"{perFrame} bytes a frame");
+            for (int i = 0; i < 600; i++)
+            {
+                Frame();
+            }
+        });
     }
 }

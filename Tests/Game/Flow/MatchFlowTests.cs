@@ -279,4 +279,43 @@ public class MatchFlowTests
         m.t.StepSeconds(3.2f);
         Assert.Equal(dealt, m.ais.Select(a => a.skin!.Name));
     }
+
+    [Fact]
+    public void ARoundInProgress_AllocatesNothingPerFrame_ButTheClocksTextOnceASecond()
+    {
+        using var m = new MatchWorld();
+        m.StartFirstRound();
+        Character user = m.player.character!;
+        user.ball = m.mode.ball;
+        // The hunters re-steer at the carrier every frame but never reach it (a catch would spawn effects).
+        foreach (Orvex.AI a in m.ais)
+        {
+            a.character!.movements.speed = 0f;
+        }
+        ScriptedInput input = m.t.platform.scriptedInput;
+        input.PointerDown(new Vector2(600, 600));
+        m.t.Step();
+        // Warm up: the brains find the carrier and start chasing; every code path runs once.
+        for (int i = 0; i < 120; i++)
+        {
+            input.PointerMove(new Vector2(600 + 80 * MathF.Cos(i * 0.1f), 600 + 80 * MathF.Sin(i * 0.1f)));
+            m.t.Step();
+        }
+        var allocating = new List<long>();
+        for (int i = 0; i < 300; i++)
+        {
+            input.PointerMove(new Vector2(600 + 80 * MathF.Cos(i * 0.1f), 600 + 80 * MathF.Sin(i * 0.1f)));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            m.t.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes > 0)
+            {
+                allocating.Add(bytes);
+            }
+        }
+        Assert.True(m.ais.All(a => a.active && a.target == user));
+        // 300 frames are 5 s: at most one new "mm:ss" text per second of the clock.
+        Assert.InRange(allocating.Count, 0, 6);
+        Assert.All(allocating, b => Assert.InRange(b, 1, 64));
+    }
 }

@@ -43,9 +43,7 @@ public class ServicesSteadyStateTests
         s.AddServicesTemplate();
         s.t.Step(400);
         Assert.NotNull(s.hub.mediation!.bannerShown);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        s.t.Step(100);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Allocations.AssertNone(() => s.t.Step(100));
     }
 }
 
