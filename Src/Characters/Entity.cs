@@ -13,6 +13,8 @@ public class Entity : OVBehaviour
 
     public CrowdControl currentCC { get; private set; } = CrowdControl.None;
 
+    private Action? _endCC;
+
     /// <summary>One modifier chain per stat, filled on creation.</summary>
     public Dictionary<StatType, Modifiers> modifiers { get; private set; } = new();
 
@@ -45,7 +47,7 @@ public class Entity : OVBehaviour
         currentCC = ccType;
         isCC = true;
         OnCC(ccType, time);
-        InvokeCallback(time, EndCC);
+        InvokeCallback(time, _endCC ??= EndCC);
     }
 
     private void EndCC()
