@@ -171,6 +171,32 @@ public sealed class Animator : Component
         Bind(c);
     }
 
+    /// <summary>
+    /// Binds every clip of <paramref name="controller"/> to this hierarchy now, so that swapping to it
+    /// later (say, mid-match) finds its channels ready instead of building them.
+    /// </summary>
+    public void Prepare(AnimatorController? controller)
+    {
+        if (controller == null)
+        {
+            return;
+        }
+        foreach (AnimatorState state in controller.states)
+        {
+            if (state.clip != null)
+            {
+                ChannelMap(state.clip);
+            }
+            foreach (BlendMotion m in state.motions)
+            {
+                if (m.clip != null)
+                {
+                    ChannelMap(m.clip);
+                }
+            }
+        }
+    }
+
     /// <summary>Jumps to a state at once.</summary>
     public void Play(string stateName, float normalizedTime = 0f)
     {
@@ -740,8 +766,8 @@ public sealed class Animator : Component
     {
         AnimatorController? old = _bound;
         float[] oldValues = _values;
+        // Clip maps depend on the clip and this hierarchy only, so they outlive a controller swap.
         _bound = controller?.Compiled();
-        _clipMaps.Clear();
         _playingCount = 0;
         _fadeDuration = 0f;
         _warned = null;

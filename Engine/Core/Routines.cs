@@ -47,10 +47,46 @@ public sealed class Routine
     internal int lastFrame;
     internal bool done;
 
+    // A delayed callback runs this instead of an iterator; such routines are reused, so they are only
+    // ever handed out through a RoutineHandle.
+    internal Action? action;
+    internal bool pooled;
+    internal int generation;
+
     public bool isDone => done;
 
     /// <summary>Stops the routine; it never runs further.</summary>
     public void Stop() => done = true;
+}
+
+/// <summary>A handle on a delayed callback; it stays right when the routine object behind it is reused.</summary>
+public readonly struct RoutineHandle : IEquatable<RoutineHandle>
+{
+    private readonly Routine? _routine;
+    private readonly int _generation;
+
+    internal RoutineHandle(Routine routine)
+    {
+        _routine = routine;
+        _generation = routine.generation;
+    }
+
+    /// <summary>The callback ran, was stopped, or never started.</summary>
+    public bool isDone => _routine == null || _routine.generation != _generation || _routine.done;
+
+    public void Stop()
+    {
+        if (!isDone)
+        {
+            _routine!.done = true;
+        }
+    }
+
+    public bool Equals(RoutineHandle other) => _routine == other._routine && _generation == other._generation;
+    public override bool Equals(object? obj) => obj is RoutineHandle h && Equals(h);
+    public override int GetHashCode() => HashCode.Combine(_routine, _generation);
+    public static bool operator ==(RoutineHandle a, RoutineHandle b) => a.Equals(b);
+    public static bool operator !=(RoutineHandle a, RoutineHandle b) => !a.Equals(b);
 }
 
 /// <summary>Runs the world's deferred routines (step 5 of the frame).</summary>
@@ -61,7 +97,7 @@ public sealed class Routines
 
     private readonly World _world;
     private readonly List<Routine> _running = new(64);
-    private readonly Predicate<Routine> _isDone = r => r.done;
+    private readonly Stack<Routine> _pool = new(32);
 
     internal Routines(World world) => _world = world;
 
@@ -82,6 +118,30 @@ public sealed class Routines
             _running.Add(r);
         }
         return r;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> once after <paramref name="delay"/> seconds of game time (or real time),
+    /// never inside this call; owned by <paramref name="owner"/> like any routine. Allocates nothing once
+    /// the pool has grown.
+    /// </summary>
+    public RoutineHandle StartDelayed(Component owner, float delay, bool realTime, Action action)
+    {
+        if (!IsLive(owner))
+        {
+            Log.Warning($"A delayed call of {owner.GetType().Name} on \"{owner.name}\" was not started: its object is inactive or destroyed.");
+            return default;
+        }
+        Clock clock = _world.clock;
+        Routine r = _pool.Count > 0 ? _pool.Pop() : new Routine { pooled = true };
+        r.owner = owner;
+        r.action = action;
+        r.kind = realTime ? Routine.WaitKind.RealTime : Routine.WaitKind.GameTime;
+        r.resumeAt = (realTime ? clock.realTime : clock.gameTime) + delay;
+        r.lastFrame = clock.frameCount;
+        r.done = false;
+        _running.Add(r);
+        return new RoutineHandle(r);
     }
 
     public void StopAll(Component owner)
@@ -135,12 +195,52 @@ public sealed class Routines
                 Routine.WaitKind.Until => Evaluate(r),
                 _ => r.waitingOn == null || r.waitingOn.done,
             };
-            if (ready)
+            if (!ready)
+            {
+                continue;
+            }
+            if (r.action != null)
+            {
+                Action action = r.action;
+                r.done = true;
+                try
+                {
+                    action();
+                }
+                catch (Exception e) when (!_world.rethrowExceptions)
+                {
+                    Log.Error($"Exception in a delayed call of {r.owner.GetType().Name} on \"{r.owner.name}\": {e}");
+                }
+            }
+            else
             {
                 Advance(r);
             }
         }
-        _running.RemoveAll(_isDone);
+        Compact();
+    }
+
+    /// <summary>Drops finished routines, keeping the order of the rest, and puts reusable ones back in the pool.</summary>
+    private void Compact()
+    {
+        int kept = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            Routine r = _running[i];
+            if (!r.done)
+            {
+                _running[kept++] = r;
+                continue;
+            }
+            if (r.pooled)
+            {
+                r.generation++;
+                r.action = null;
+                r.owner = null!;
+                _pool.Push(r);
+            }
+        }
+        _running.RemoveRange(kept, _running.Count - kept);
     }
 
     private bool Evaluate(Routine r)

@@ -230,13 +230,16 @@ public sealed class Transform : EngineObject
     /// <summary>The first direct child with this name, or a descendant for a path like "a/b".</summary>
     public Transform? Find(string path)
     {
-        Transform? current = this;
-        foreach (string part in path.Split('/'))
+        Transform current = this;
+        ReadOnlySpan<char> rest = path;
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            ReadOnlySpan<char> part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
-            foreach (Transform c in current!._children)
+            foreach (Transform c in current._children)
             {
-                if (c.name == part)
+                if (part.SequenceEqual(c.name))
                 {
                     next = c;
                     break;
@@ -246,9 +249,13 @@ public sealed class Transform : EngineObject
             {
                 return null;
             }
+            if (slash < 0)
+            {
+                return next;
+            }
             current = next;
+            rest = rest[(slash + 1)..];
         }
-        return current;
     }
 
     /// <summary>Depth-first search of the whole subtree (this object excluded) by name.</summary>

@@ -32,6 +32,13 @@ public class Visuals : OVBehaviour
     {
         base.OnCreate();
         animator.SetFloat("CrowdControl", NO_CROWD_CONTROL);
+        // Bind both character controllers' clips at spawn, so the swap on a pick-up costs nothing in play.
+        ResourcesManager? resources = resourcesManager;
+        if (resources != null)
+        {
+            animator.Prepare(resources.animatorCharacter);
+            animator.Prepare(resources.animatorCharacterBall);
+        }
     }
 
     public void SetChroma(ChromaSO chromaSO) => chromaSO.SetChroma(_renderers);

@@ -90,18 +90,12 @@ public class OVBehaviour : Component
     public virtual void Hide() => sceneObject.SetActive(false);
 
     /// <summary>Runs <paramref name="lambda"/> once after <paramref name="delay"/> seconds (real time when <paramref name="unscaleTIme"/>); never inside this call.</summary>
-    public Routine InvokeCallback(float delay, Action lambda, bool unscaleTIme = false) =>
-        StartRoutine(InvokeRoutine(delay, lambda, unscaleTIme));
+    public RoutineHandle InvokeCallback(float delay, Action lambda, bool unscaleTIme = false) =>
+        world.routines.StartDelayed(this, delay, unscaleTIme, lambda);
 
     /// <summary>Waits <paramref name="delay"/>, then runs <paramref name="lambda"/> every <paramref name="repeatRate"/> seconds, forever.</summary>
     public Routine InvokeCallbackRepeating(float delay, float repeatRate, Action lambda, bool unscaleTIme = false) =>
         StartRoutine(InvokeRepeatingRoutine(delay, repeatRate, lambda, unscaleTIme));
-
-    private static IEnumerator InvokeRoutine(float delay, Action lambda, bool unscaled)
-    {
-        yield return Wait(delay, unscaled);
-        lambda();
-    }
 
     private static IEnumerator InvokeRepeatingRoutine(float delay, float repeatRate, Action lambda, bool unscaled)
     {

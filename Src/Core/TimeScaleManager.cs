@@ -16,7 +16,26 @@ public class TimeScaleManager : Singleton<TimeScaleManager>
     public float TimeScale = 1f;
 
     private readonly List<TimeScaler> _scaler = new(8);
+    private readonly Stack<Expiry> _expiries = new(8);
     private float _baseFixedDt = Clock.BASE_PHYSICS_STEP;
+
+    /// <summary>The pending removal of one timed request; reused so that a slow motion allocates nothing.</summary>
+    private sealed class Expiry
+    {
+        public readonly Action fire;
+        public TimeScaleManager manager = null!;
+        public TimeScaler request;
+
+        public Expiry() => fire = Fire;
+
+        private void Fire()
+        {
+            TimeScaleManager m = manager;
+            TimeScaler r = request;
+            m._expiries.Push(this);
+            m.RemoveRequest(r);
+        }
+    }
 
     public IReadOnlyList<TimeScaler> requests => _scaler;
 
@@ -33,7 +52,10 @@ public class TimeScaleManager : Singleton<TimeScaleManager>
         TimeScaleManager m = Instance;
         var request = new TimeScaler(weight, type, timeScaleValue);
         m.Add(request);
-        m.InvokeCallback(time, () => m.RemoveRequest(request), unscaleTIme: true);
+        Expiry e = m._expiries.Count > 0 ? m._expiries.Pop() : new Expiry();
+        e.manager = m;
+        e.request = request;
+        m.InvokeCallback(time, e.fire, unscaleTIme: true);
         return request;
     }
 

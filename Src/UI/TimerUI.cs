@@ -21,8 +21,12 @@ public class TimerUI : OVBehaviour
             return;
         }
         _shownSeconds = whole;
-        _tTimer!.text = Format(span);
+        int shown = span.Minutes * 60 + span.Seconds;
+        // Each of the 3,600 texts is made once, so the running clock allocates nothing.
+        _tTimer!.text = (uint)shown < (uint)_texts.Length ? _texts[shown] ??= Format(span) : Format(span);
     }
+
+    private static readonly string?[] _texts = new string?[3600];
 
     internal static string Format(TimeSpan span) =>
         string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{span.Minutes:00}:{span.Seconds:00}");

@@ -42,6 +42,38 @@ public class OVBehaviourTests
     }
 
     [Fact]
+    public void DelayedCalls_ReuseTheirRoutines_SoAnOldHandleStopsNothing_AndSchedulingAllocatesNothing()
+    {
+        using var t = new TestWorld();
+        var b = t.world.CreateObject("b").AddComponent<Plain>();
+        int runs = 0;
+        Action count = () => runs++;
+        RoutineHandle first = b.InvokeCallback(0f, count);
+        t.Step();
+        Assert.True(first.isDone);
+        RoutineHandle second = b.InvokeCallback(0.1f, count);
+        first.Stop();
+        t.StepSeconds(0.2f);
+        Assert.Equal(2, runs);
+        Assert.True(second.isDone);
+
+        // Once the pool has grown, a burst of delayed calls costs no garbage.
+        for (int i = 0; i < 4; i++)
+        {
+            b.InvokeCallback(0f, count);
+        }
+        t.Step();
+        Allocations.AssertNone(() =>
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                b.InvokeCallback(0f, count);
+            }
+            t.Step();
+        });
+    }
+
+    [Fact]
     public void HiddenObject_NeverRunsItsPendingCallback()
     {
         using var t = new TestWorld();

@@ -48,6 +48,22 @@ public class TimeScaleManagerTests
         { "one request returns to 1", new[] { (0f, 0.05f, 0.5f) }, new[] { (0.45f, 0.05f), (0.55f, 1f) } },
     };
 
+    [Fact]
+    public void TimedRequests_OnceWarm_AllocateNothing()
+    {
+        using var t = new TestWorld();
+        t.world.CreateObject("time").AddComponent<TimeScaleManager>();
+        void Burst()
+        {
+            TimeScaleManager.Set(0.1f, 0.05f, FIX, TimeScaleManager.HIGHEST_PRIORITY);
+            TimeScaleManager.Set(0.5f, 0.05f, FIX, TimeScaleManager.HIGHEST_PRIORITY);
+            t.StepSeconds(0.1f);
+        }
+        Burst();
+        Allocations.AssertNone(Burst);
+        Assert.Equal(1f, t.world.clock.timeScale);
+    }
+
     [Theory]
     [MemberData(nameof(Expiries))]
     public void TimedRequests_ExpireInRealTime(string label, (float at, float value, float duration)[] requests, (float at, float scale)[] samples)
