@@ -238,6 +238,18 @@ public sealed class ParticleSystem : Component
         return false;
     }
 
+    /// <summary>Small systems (one-shot effects) get their whole buffer at creation, so their first burst in play allocates nothing.</summary>
+    private const int PREALLOCATED_MAX = 64;
+
+    protected internal override void OnCreate()
+    {
+        if (maxParticles <= PREALLOCATED_MAX && _particles.Length < maxParticles)
+        {
+            _particles = new Particle[maxParticles];
+        }
+        _burstFired = new int[bursts.Length];
+    }
+
     protected internal override void OnEnabled()
     {
         RenderScene.Add(RenderScene.Of(world).particleSystems, this);

@@ -6,7 +6,8 @@ namespace Orvex;
 /// <summary>
 /// Spawns one-shot effects (landing puffs, hits, sparkles) by reusing copies that have played out, so a
 /// running match creates no garbage for them. A template without an <see cref="FXLifetime"/> is simply
-/// instantiated. Copies resting under an object that gets destroyed (the map) are forgotten.
+/// instantiated. A copy that has played out rests inactive at the scene root, so the pool outlives the
+/// map it was spawned under.
 /// </summary>
 public static class FXPool
 {
@@ -50,6 +51,28 @@ public static class FXPool
     internal static void Release(FXLifetime fx)
     {
         fx.sceneObject.SetActive(false);
+        fx.transform.SetParent(null, false);
         POOLS.value![fx.template!].Push(fx);
+    }
+
+    /// <summary>Makes sure <paramref name="count"/> copies of <paramref name="template"/> rest in the pool, so the first ones of a match cost nothing.</summary>
+    public static void Prewarm(SceneObject? template, int count)
+    {
+        if (template == null || template.GetComponent<FXLifetime>() == null)
+        {
+            return;
+        }
+        Dictionary<SceneObject, Stack<FXLifetime>> pools = POOLS.value ??= new Dictionary<SceneObject, Stack<FXLifetime>>();
+        if (!pools.TryGetValue(template, out Stack<FXLifetime>? resting))
+        {
+            pools[template] = resting = new Stack<FXLifetime>();
+        }
+        while (resting.Count < count)
+        {
+            SceneObject copy = World.current.Instantiate(template, Vector3.Zero, Quaternion.Identity, null);
+            FXLifetime life = copy.GetComponent<FXLifetime>()!;
+            life.template = template;
+            Release(life);
+        }
     }
 }

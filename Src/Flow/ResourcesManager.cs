@@ -51,6 +51,16 @@ public class ResourcesManager : AResourcesManager
         resourcesManager = this;
     }
 
+    protected override void OnFirstFrame()
+    {
+        base.OnFirstFrame();
+        // Enough resting copies of the one-shot effects for a busy moment, made before any match starts.
+        FXPool.Prewarm(landFX, 8);
+        FXPool.Prewarm(takeBallFX, 3);
+        FXPool.Prewarm(hitFX, 3);
+        FXPool.Prewarm(distorsionFX, 3);
+    }
+
     /// <summary>The remembered map, or the one of the stored level (random among the later maps past the last).</summary>
     public Map? GetMap()
     {

@@ -34,18 +34,27 @@ public class FXPoolTests
     }
 
     [Fact]
-    public void AnEffectRestingUnderADestroyedObject_IsNotHandedOutAgain()
+    public void PlayedOutCopies_OutliveTheObjectTheyPlayedUnder_ButOnesDestroyedWhilePlayingAreNeverHandedOut()
     {
         using var court = new Court();
         SceneObject template = court.manager.hitFX!;
-        SceneObject holder = court.world.CreateObject("holder");
-        SceneObject first = FXPool.Spawn(template, Vector3.Zero, Quaternion.Identity, holder.transform);
+        SceneObject first = court.world.CreateObject("first");
+        SceneObject rested = FXPool.Spawn(template, Vector3.Zero, Quaternion.Identity, first.transform);
         court.StepSeconds(1.2f);
-        court.world.Destroy(holder);
+        court.world.Destroy(first);
         court.Step();
+        Assert.True(EngineObject.Alive(rested));
 
-        SceneObject next = FXPool.Spawn(template, Vector3.Zero, Quaternion.Identity, null);
-        Assert.NotSame(first, next);
-        Assert.True(EngineObject.Alive(next));
+        SceneObject second = court.world.CreateObject("second");
+        SceneObject playing = FXPool.Spawn(template, Vector3.Zero, Quaternion.Identity, second.transform);
+        court.world.Destroy(second);
+        court.Step();
+        Assert.False(EngineObject.Alive(playing));
+        for (int i = 0; i < 5; i++)
+        {
+            SceneObject next = FXPool.Spawn(template, Vector3.Zero, Quaternion.Identity, null);
+            Assert.True(EngineObject.Alive(next));
+            Assert.NotSame(playing, next);
+        }
     }
 }
