@@ -255,6 +255,12 @@ internal sealed class ContentLoader
         {
             throw Error(path, $"a template reference must start with \"res:\" (got \"{reference}\")");
         }
+        return Cloner.Clone(LoadTemplate(reference, path), _world).root;
+    }
+
+    /// <summary>The template behind a "res:" reference; a template that fails or is missing fails this file at <paramref name="path"/>.</summary>
+    private SceneObject LoadTemplate(string reference, string path)
+    {
         SceneObject? template;
         try
         {
@@ -264,11 +270,7 @@ internal sealed class ContentLoader
         {
             throw Error(path, $"template \"{reference}\" failed to load: {e.Message}");
         }
-        if (template == null)
-        {
-            throw Error(path, $"dangling reference: no template at \"{reference}\"");
-        }
-        return Cloner.Clone(template, _world).root;
+        return template ?? throw Error(path, $"dangling reference: no template at \"{reference}\"");
     }
 
     private void ApplyNodeProperties(SceneObject obj, JsonElement el, string path, string nameDefault)
@@ -635,20 +637,7 @@ internal sealed class ContentLoader
         string reference = ReadString(el, path);
         if (reference.StartsWith("res:", StringComparison.Ordinal))
         {
-            SceneObject? template;
-            try
-            {
-                template = _cache.LoadTemplateRoot(reference[4..]);
-            }
-            catch (ContentException e) when (e.file != _file)
-            {
-                throw Error(path, $"template \"{reference}\" failed to load: {e.Message}");
-            }
-            if (template == null)
-            {
-                throw Error(path, $"dangling reference: no template at \"{reference}\"");
-            }
-            return Select(template, type, null, reference, path);
+            return Select(LoadTemplate(reference, path), type, null, reference, path);
         }
         if (!reference.StartsWith('#'))
         {
