@@ -97,8 +97,8 @@ internal static class Shaders
                 vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
                 float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * rimStrength;
                 vec3 h = normalize(v - sunDir);
-                float spec = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, smoothness)) * smoothness * 0.6 * lit;
-                color = base.rgb * (ambient + sunColor * diffuse * lit) + sunColor * spec + emissionColor + rim * ambientSky;
+                float specular = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, smoothness)) * smoothness * 0.6 * lit;
+                color = base.rgb * (ambient + sunColor * diffuse * lit) + sunColor * specular + emissionColor + rim * ambientSky;
             }
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
             color = mix(color, fogColor, fog * fog);

@@ -40,7 +40,7 @@ public class BehaviourTreeTests
 
     [Theory]
     [MemberData(nameof(Composites))]
-    public void Composite_ReturnsResult_AndStopsWhereDesigned(string kind, State[] childResults, State expected, int evaluated)
+    public void Composite_ReturnsResult_AndStopsWhereItShould(string kind, State[] childResults, State expected, int evaluated)
     {
         using var t = new TestWorld();
         Probe tree = t.world.CreateObject("ai").AddComponent<Probe>();
