@@ -40,7 +40,55 @@ public static class MatchBench
         long zero = roundFrames.Count(b => b == 0);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frames during rounds: {roundFrames.Count}, allocating nothing: {zero} ({100.0 * zero / Math.Max(1, roundFrames.Count):0.0}%), median {Percentile(roundFrames, 50)} B, p99 {Percentile(roundFrames, 99)} B, max {(roundFrames.Count > 0 ? roundFrames[^1] : 0)} B, mean {(roundFrames.Count > 0 ? roundFrames.Average() : 0):0.0} B"));
+        Report("one running game (matches back to back in one world, after its first)", PlayOneRun(level, matches));
         return 0;
+    }
+
+    private static void Report(string what, List<long> roundFrames)
+    {
+        roundFrames.Sort();
+        long zero = roundFrames.Count(b => b == 0);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{what}: frames during rounds {roundFrames.Count}, allocating nothing {zero} ({100.0 * zero / Math.Max(1, roundFrames.Count):0.0}%), p99 {Percentile(roundFrames, 99)} B, max {(roundFrames.Count > 0 ? roundFrames[^1] : 0)} B, mean {(roundFrames.Count > 0 ? roundFrames.Average() : 0):0.0} B"));
+    }
+
+    /// <summary>
+    /// Matches played back to back in one world, the way the game runs: after each outcome the game goes
+    /// home (as the win and lose screens' buttons do) on the same level, and the bot presses play again.
+    /// Round frames of every match after the first are measured.
+    /// </summary>
+    private static List<long> PlayOneRun(int level, int matches)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "orvex-bench-" + Guid.NewGuid().ToString("N"));
+        var platform = new HeadlessPlatform(dir);
+        var world = new World(platform, new ResourceCache(ResourceCache.DefaultRoot()), 999);
+        platform.store.SetInt(DataManager.LEVEL + "1", level);
+        world.resources.LoadScene(world, HeadlessRunner.MAIN_SCENE);
+        var rounds = new List<long>(40000);
+        for (int m = 0; m <= matches; m++)
+        {
+            var session = new AutoplaySession(new ScriptedAutoplayInput(platform.scriptedInput), world.random.Next(), TextWriter.Null);
+            for (int i = 0; i < 40000; i++)
+            {
+                bool inRound = InRound();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                bool done = session.Frame(world, HeadlessRunner.FRAME);
+                long after = GC.GetAllocatedBytesForCurrentThread();
+                if (m > 0 && inRound && InRound())
+                {
+                    rounds.Add(after - before);
+                }
+                if (done)
+                {
+                    break;
+                }
+            }
+            platform.store.SetInt(DataManager.LEVEL + "1", level);
+            OVBehaviour.game.state = Game.States.Home;
+        }
+        world.Quit();
+        Directory.Delete(dir, recursive: true);
+        return rounds;
     }
 
     private static long Percentile(List<long> sorted, int p) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, sorted.Count * p / 100)];

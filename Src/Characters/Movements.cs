@@ -148,15 +148,39 @@ public class Movements : OVBehaviour
         rb.AddForce(direction * dashPower, ForceMode.VelocityChange);
         enabled = false;
         rb.rotation = MathX.LookRotation(direction, MathX.up);
-        InvokeCallback(DASH_TIME, () =>
-        {
-            transform.rotation = rotation;
-            rb.velocity = target;
-            dashing = false;
-            enabled = true;
-            OnDash();
-        });
+        DashEnd end = _dashEnds.Count > 0 ? _dashEnds.Pop() : new DashEnd(this);
+        end.rotation = rotation;
+        end.target = target;
+        InvokeCallback(DASH_TIME, end.fire);
         OnDash();
+    }
+
+    private readonly Stack<DashEnd> _dashEnds = new(2);
+
+    /// <summary>The end of one dash with what it remembered; reused, so a dash costs no garbage.</summary>
+    private sealed class DashEnd
+    {
+        public readonly Action fire;
+        private readonly Movements _owner;
+        public Quaternion rotation;
+        public Vector3 target;
+
+        public DashEnd(Movements owner)
+        {
+            _owner = owner;
+            fire = Fire;
+        }
+
+        private void Fire()
+        {
+            Movements m = _owner;
+            m._dashEnds.Push(this);
+            m.transform.rotation = rotation;
+            m.rb.velocity = target;
+            m.dashing = false;
+            m.enabled = true;
+            m.OnDash();
+        }
     }
 
     // ---- hooks for subclasses -------------------------------------------------------------------

@@ -32,6 +32,11 @@ public class Visuals : OVBehaviour
     {
         base.OnCreate();
         animator.SetFloat("CrowdControl", NO_CROWD_CONTROL);
+        // A renderer's own material copies are made on first use: make them at spawn, not at the first hit.
+        foreach (Renderer r in _renderers)
+        {
+            _ = r.materials;
+        }
         // Bind both character controllers' clips at spawn, so the swap on a pick-up costs nothing in play.
         ResourcesManager? resources = resourcesManager;
         if (resources != null)

@@ -55,7 +55,7 @@ public class ResourcesManager : AResourcesManager
     {
         base.OnFirstFrame();
         // Enough resting copies of the one-shot effects for a busy moment, made before any match starts.
-        FXPool.Prewarm(landFX, 8);
+        FXPool.Prewarm(landFX, 12);
         FXPool.Prewarm(takeBallFX, 3);
         FXPool.Prewarm(hitFX, 3);
         FXPool.Prewarm(distorsionFX, 3);
