@@ -242,18 +242,8 @@ public static class WindowBench
         var stands = new Matrix4x4[300];
         for (int i = 0; i < stands.Length; i++)
         {
-            int side = i % 4;
-            int k = i / 4;
-            float along = (k % 25) * 1.2f - 14.4f;
-            int row = k / 25;
-            Vector3 p = side switch
-            {
-                0 => new Vector3(-10.5f - row * 1.1f, 0.5f + row * 0.6f, along + 2f),
-                1 => new Vector3(10.5f + row * 1.1f, 0.5f + row * 0.6f, along + 2f),
-                2 => new Vector3(along * 0.6f, 0.5f + row * 0.6f, 16.5f + row * 1.1f),
-                _ => new Vector3(along * 0.6f, 0.5f + row * 0.6f, -12.5f - row * 1.1f),
-            };
-            stands[i] = Matrix4x4.CreateScale(0.9f, 0.9f + (i % 3) * 0.3f, 0.9f) * Matrix4x4.CreateRotationY(MathX.DEG2RAD * (i * 17f % 40f - 20f)) * Matrix4x4.CreateTranslation(p);
+            TestArena.StandPose(i, out Vector3 p, out Vector3 scale, out float yaw);
+            stands[i] = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(MathX.DEG2RAD * yaw) * Matrix4x4.CreateTranslation(p);
         }
 
         void Draw(PrimitiveType type, Matrix4x4 world, Color c)

@@ -80,19 +80,9 @@ public static class TestArena
         }
         for (int i = 0; i < options.boxes; i++)
         {
-            int side = i % 4;
-            int k = i / 4;
-            float along = (k % 25) * 1.2f - 14.4f;
-            int row = k / 25;
-            Vector3 p = side switch
-            {
-                0 => new Vector3(-10.5f - row * 1.1f, 0.5f + row * 0.6f, along + 2f),
-                1 => new Vector3(10.5f + row * 1.1f, 0.5f + row * 0.6f, along + 2f),
-                2 => new Vector3(along * 0.6f, 0.5f + row * 0.6f, 16.5f + row * 1.1f),
-                _ => new Vector3(along * 0.6f, 0.5f + row * 0.6f, -12.5f - row * 1.1f),
-            };
-            MeshRenderer box = Shape(w, "Stand", PrimitiveType.Box, p, new Vector3(0.9f, 0.9f + (i % 3) * 0.3f, 0.9f), standColours[(i * 7) % standColours.Length], shadows: false);
-            box.transform.rotation = MathX.Euler(0f, i * 17f % 40f - 20f, 0f);
+            StandPose(i, out Vector3 p, out Vector3 scale, out float yaw);
+            MeshRenderer box = Shape(w, "Stand", PrimitiveType.Box, p, scale, standColours[(i * 7) % standColours.Length], shadows: false);
+            box.transform.rotation = MathX.Euler(0f, yaw, 0f);
         }
 
         // Hoop at +z: pole, glowing rim, glass backboard.
@@ -318,6 +308,24 @@ public static class TestArena
                     break;
             }
         }
+    }
+
+    /// <summary>Where stand box <paramref name="i"/> sits around the court: rows on the four sides, heights and turns varied.</summary>
+    public static void StandPose(int i, out Vector3 position, out Vector3 scale, out float yawDegrees)
+    {
+        int side = i % 4;
+        int k = i / 4;
+        float along = (k % 25) * 1.2f - 14.4f;
+        int row = k / 25;
+        position = side switch
+        {
+            0 => new Vector3(-10.5f - row * 1.1f, 0.5f + row * 0.6f, along + 2f),
+            1 => new Vector3(10.5f + row * 1.1f, 0.5f + row * 0.6f, along + 2f),
+            2 => new Vector3(along * 0.6f, 0.5f + row * 0.6f, 16.5f + row * 1.1f),
+            _ => new Vector3(along * 0.6f, 0.5f + row * 0.6f, -12.5f - row * 1.1f),
+        };
+        scale = new Vector3(0.9f, 0.9f + (i % 3) * 0.3f, 0.9f);
+        yawDegrees = i * 17f % 40f - 20f;
     }
 }
 

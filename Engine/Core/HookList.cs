@@ -37,9 +37,10 @@ internal static class HookTable
         return kinds;
     }
 
-    private static bool Overrides(Type type, string method)
+    /// <summary>Whether <paramref name="type"/> overrides the component hook of that name (taking <paramref name="parameter"/>, if any).</summary>
+    internal static bool Overrides(Type type, string method, Type? parameter = null)
     {
-        MethodInfo? m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        MethodInfo? m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameter == null ? Type.EmptyTypes : [parameter]);
         return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
     }
 }

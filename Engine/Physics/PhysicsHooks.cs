@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Reflection;
 
 namespace Orvex.Engine;
 
@@ -36,8 +35,7 @@ internal static class PhysicsHooks
 
     private static void Add(Type type, string method, Type parameter, PhysicsHook flag, ref PhysicsHook hooks)
     {
-        MethodInfo? m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [parameter]);
-        if (m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component))
+        if (HookTable.Overrides(type, method, parameter))
         {
             hooks |= flag;
         }
