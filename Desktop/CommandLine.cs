@@ -6,6 +6,7 @@ namespace Orvex.Desktop;
 public sealed class CommandLine
 {
     public const int DEFAULT_FRAMES = 60;
+    public const int DEFAULT_LAB_MATCHES = 10;
 
     public bool headless;
 
@@ -35,6 +36,18 @@ public sealed class CommandLine
     /// <summary>Draw without multisampling (much faster on software renderers).</summary>
     public bool noMsaa;
 
+    /// <summary>Run the balance lab: seeded bot matches on every court with every skin.</summary>
+    public bool lab;
+
+    /// <summary>The lab's matches per court and skin.</summary>
+    public int labMatches = DEFAULT_LAB_MATCHES;
+
+    /// <summary>The lab's courts: levels 1 to this (else every court).</summary>
+    public int? labLevels;
+
+    /// <summary>Worker threads of the lab (else one per core).</summary>
+    public int? threads;
+
     public static string usage =>
         """
         Usage: Orvex.Desktop [options]
@@ -48,6 +61,10 @@ public sealed class CommandLine
           --level N           start a fresh save at level N (a new temporary folder unless --data-dir)
           --arena             show the test arena instead of the game
           --no-msaa           draw without antialiasing (faster on software renderers)
+          --lab [N]           balance lab: N seeded bot matches (default 10) per court and skin, headless,
+                              a table on the console, balance.csv and balance.png in DATA/lab/
+          --levels N          the lab plays levels 1 to N only (default: every court)
+          --threads N         the lab's worker threads (default: one per core)
           --help              show this text
         """;
 
@@ -118,6 +135,34 @@ public sealed class CommandLine
                         return null;
                     }
                     result.level = level;
+                    break;
+                case "--lab":
+                    result.lab = true;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        if (!TryInt(args, ref i, out int matches, out error) || matches < 1)
+                        {
+                            error ??= "--lab takes a number of matches, 1 or more.";
+                            return null;
+                        }
+                        result.labMatches = matches;
+                    }
+                    break;
+                case "--levels":
+                    if (!TryInt(args, ref i, out int levels, out error) || levels < 1)
+                    {
+                        error ??= "--levels needs a number of levels, 1 or more.";
+                        return null;
+                    }
+                    result.labLevels = levels;
+                    break;
+                case "--threads":
+                    if (!TryInt(args, ref i, out int threads, out error) || threads < 1)
+                    {
+                        error ??= "--threads needs a number of threads, 1 or more.";
+                        return null;
+                    }
+                    result.threads = threads;
                     break;
                 case "--data-dir":
                     if (!TryValue(args, ref i, out string? dir, out error))

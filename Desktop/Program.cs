@@ -15,6 +15,10 @@ public static class Program
             Console.WriteLine(CommandLine.usage);
             return 0;
         }
+        if (options.lab)
+        {
+            return Lab.BalanceLab.Run(options, Console.Out);
+        }
         if (options.headless)
         {
             return HeadlessRunner.Run(options, Console.Out);
