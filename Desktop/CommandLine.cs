@@ -48,6 +48,9 @@ public sealed class CommandLine
     /// <summary>Worker threads of the lab (else one per core).</summary>
     public int? threads;
 
+    /// <summary>A replay file to play (in the window, or headless with <see cref="headless"/>).</summary>
+    public string? replay;
+
     public static string usage =>
         """
         Usage: Orvex.Desktop [options]
@@ -65,6 +68,8 @@ public sealed class CommandLine
                               a table on the console, balance.csv and balance.png in DATA/lab/
           --levels N          the lab plays levels 1 to N only (default: every court)
           --threads N         the lab's worker threads (default: one per core)
+          --replay FILE       play a recorded match again (in the window, or with --headless to check it
+                              ends in the recorded state); matches are recorded in DATA/replays/
           --help              show this text
         """;
 
@@ -163,6 +168,13 @@ public sealed class CommandLine
                         return null;
                     }
                     result.threads = threads;
+                    break;
+                case "--replay":
+                    if (!TryValue(args, ref i, out string? replay, out error))
+                    {
+                        return null;
+                    }
+                    result.replay = replay;
                     break;
                 case "--data-dir":
                     if (!TryValue(args, ref i, out string? dir, out error))

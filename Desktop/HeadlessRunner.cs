@@ -1,4 +1,5 @@
 using Orvex.Desktop.Autoplay;
+using Orvex.Desktop.Replay;
 using Orvex.Engine;
 
 namespace Orvex.Desktop;
@@ -12,14 +13,22 @@ public static class HeadlessRunner
     public const string MAIN_SCENE = "Scenes/Main";
     public const float FRAME = 1f / 60f;
 
+    /// <summary>The bot's seed for a run's seed. It is not drawn from the world's generator, so a replay, which has no bot, draws the same numbers as the match.</summary>
+    public static int BotSeed(int seed) => seed ^ 0x2545F491;
+
     public static int Run(CommandLine options, TextWriter output, string? resourceRoot = null)
     {
         var platform = new HeadlessPlatform(options.resolvedDataDir) { echoLevel = LogLevel.Warning };
-        var world = new World(platform, new ResourceCache(resourceRoot ?? ResourceCache.DefaultRoot()), options.seed ?? Environment.TickCount);
+        var recorder = new ReplayRecorder(platform.scriptedInput);
+        platform.input = recorder;
+        int seed = options.seed ?? Environment.TickCount;
+        var world = new World(platform, new ResourceCache(resourceRoot ?? ResourceCache.DefaultRoot()), seed);
         if (options.level is { } level)
         {
             platform.store.SetInt(DataManager.LEVEL + "1", level);
         }
+        recorder.Begin(world, seed);
+        recorder.onSaved += path => output.WriteLine($"Replay written to {path}");
         try
         {
             world.resources.LoadScene(world, MAIN_SCENE);
@@ -39,13 +48,14 @@ public static class HeadlessRunner
         int frames = options.frames ?? CommandLine.DEFAULT_FRAMES;
         if (options.autoplay)
         {
-            AutoplayMatch.Run(world, platform, frames, output);
+            AutoplayMatch.Run(world, platform, frames, output, afterStep: recorder.AfterStep, botSeed: BotSeed(seed));
         }
         else
         {
             for (int i = 0; i < frames; i++)
             {
                 world.Step(FRAME);
+                recorder.AfterStep(world);
             }
         }
         world.Quit();

@@ -19,6 +19,10 @@ public static class Program
         {
             return Lab.BalanceLab.Run(options, Console.Out);
         }
+        if (options.replay != null && options.headless)
+        {
+            return Replay.ReplayRunner.RunHeadless(options.replay, Console.Out);
+        }
         if (options.headless)
         {
             return HeadlessRunner.Run(options, Console.Out);

@@ -7,12 +7,17 @@ namespace Orvex.Desktop.Autoplay;
 public static class AutoplayMatch
 {
     /// <summary>Steps up to <paramref name="frames"/> frames; returns the outcome, or <see cref="Game.States.Playing"/> when the frames ran out first.</summary>
-    public static Game.States Run(World world, HeadlessPlatform platform, int frames, TextWriter output, float frame = HeadlessRunner.FRAME)
+    /// <param name="afterStep">Called after every frame (the replay recorder watches here).</param>
+    /// <param name="botSeed">Seeds the bot; by default drawn from the world's generator.</param>
+    public static Game.States Run(World world, HeadlessPlatform platform, int frames, TextWriter output, float frame = HeadlessRunner.FRAME,
+        Action<World>? afterStep = null, int? botSeed = null)
     {
-        var session = new AutoplaySession(new ScriptedAutoplayInput(platform.scriptedInput), world.random.Next(), output);
+        var session = new AutoplaySession(new ScriptedAutoplayInput(platform.scriptedInput), botSeed ?? world.random.Next(), output);
         for (int i = 0; i < frames; i++)
         {
-            if (session.Frame(world, frame))
+            bool over = session.Frame(world, frame);
+            afterStep?.Invoke(world);
+            if (over)
             {
                 break;
             }

@@ -120,6 +120,7 @@ public static class BalanceLab
             return 1;
         }
         double wall = clock.Elapsed.TotalSeconds;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"GC: {GC.CollectionCount(0)} gen0, {GC.CollectionCount(1)} gen1, {GC.CollectionCount(2)} gen2, paused {GC.GetTotalPauseDuration().TotalSeconds:0.00} s, allocated {GC.GetTotalAllocatedBytes() / 1e9:0.00} GB"));
         var table = new LabTable(results, CourtName);
         output.Write(table.Format());
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Orvex.Desktop.Replay;
 using Orvex.Engine;
 using Raylib_cs;
 
@@ -11,7 +12,7 @@ namespace Orvex.Desktop;
 /// minimise, and a shutdown that reaches the world's quit notifications before the window closes.
 /// With <c>--frames N</c> it runs N frames of 1/60 s as fast as it can and can leave a screenshot.
 /// </summary>
-public sealed class WindowApp
+public sealed class WindowApp : IReplayService
 {
     public const string TITLE = "Orvex Hoops";
     public const float FRAME = 1f / 60f;
@@ -30,7 +31,29 @@ public sealed class WindowApp
         _output = output;
         _loadScene = loadScene;
         msaa = !options.noMsaa;
+        seed = options.seed ?? Environment.TickCount;
     }
+
+    /// <summary>The seed of the world's generator (the given one, or one from the clock).</summary>
+    public int seed { get; }
+
+    /// <summary>Called when the window pauses (true) or resumes (false) the world, just after the world is told.</summary>
+    public Action<World, bool>? onPause { get; set; }
+
+    /// <summary>Records the session; its last replay can be watched from the game (<see cref="WatchLastMatch"/>).</summary>
+    public ReplayRecorder? recorder { get; set; }
+
+    /// <summary>Plays this replay instead of the game.</summary>
+    public ReplayFile? replayFile { get; set; }
+
+    /// <summary>Seconds a watched replay stays on its last frame before the game comes back.</summary>
+    public const float REPLAY_END_HOLD = 2f;
+
+    private bool _watchRequested;
+
+    public bool hasLastMatch => recorder?.lastReplay != null;
+
+    public void WatchLastMatch() => _watchRequested = hasLastMatch;
 
     /// <summary>Time of every frame of the last run (milliseconds, from one EndDrawing to the next).</summary>
     public List<double> frameTimes { get; } = new();
@@ -88,6 +111,10 @@ public sealed class WindowApp
         var system = new DesktopSystem(Raylib.GetTime);
         var audio = RaylibAudio.Open(_output);
         var platform = new DesktopPlatform(_options.resolvedDataDir, wrapInput?.Invoke(input) ?? input, audio, system, LogLevel.Info);
+        if (recorder != null)
+        {
+            platform.replays = this;
+        }
         var textures = new TextureCache(m => platform.Log(LogLevel.Warning, m));
         SceneRenderer? renderer = null;
         UiRenderer? ui = null;
@@ -96,24 +123,39 @@ public sealed class WindowApp
         {
             renderer = new SceneRenderer(textures) { shadowOverride = shadowOverride };
             ui = new UiRenderer(textures, platform);
-            var w = new World(platform, new ResourceCache(ResourceCache.DefaultRoot()), _options.seed ?? Environment.TickCount);
-            world = w;
-            input.world = w;
-            input.textEntry = () => (system.keyboard, ui.TextEntryBox(platform.screenWidth, platform.screenHeight));
-            UpdateGameArea(input, platform);
-            if (!_loadScene(w))
+            if (replayFile != null)
             {
-                code = 1;
+                using var session = new ReplaySession(replayFile, audio);
+                world = session.world;
+                Loop(null, session, input, platform, system, audio, renderer, ui);
+                code = session.done && !session.matches ? 1 : 0;
             }
             else
             {
-                Loop(w, input, platform, system, audio, renderer, ui);
-                w.Quit();
+                var w = new World(platform, new ResourceCache(ResourceCache.DefaultRoot()), seed);
+                world = w;
+                input.world = w;
+                input.textEntry = () => (system.keyboard, ui.TextEntryBox(platform.screenWidth, platform.screenHeight));
+                UpdateGameArea(input, platform);
+                if (!_loadScene(w))
+                {
+                    code = 1;
+                }
+                else
+                {
+                    Loop(w, null, input, platform, system, audio, renderer, ui);
+                    w.Quit();
+                }
             }
         }
         catch (ContentException e)
         {
             _output.WriteLine($"The scene could not be loaded: {e.Message}");
+            code = 1;
+        }
+        catch (ReplayException e)
+        {
+            _output.WriteLine(e.Message);
             code = 1;
         }
         finally
@@ -138,6 +180,11 @@ public sealed class WindowApp
         if (_options.windowWidth is int ow && _options.windowHeight is int oh)
         {
             (w, h) = (ow, oh);
+        }
+        else if (replayFile != null)
+        {
+            // A replay is seen as it was played: the recorded screen, when the monitor has room for it.
+            (w, h) = (replayFile.screenWidth, replayFile.screenHeight);
         }
         else
         {
@@ -169,7 +216,7 @@ public sealed class WindowApp
         platform.screenHeight = h;
     }
 
-    private void Loop(World w, DesktopInput input, DesktopPlatform platform, DesktopSystem system, RaylibAudio audio, SceneRenderer renderer, UiRenderer ui)
+    private void Loop(World? live, ReplaySession? played, DesktopInput input, DesktopPlatform platform, DesktopSystem system, RaylibAudio audio, SceneRenderer renderer, UiRenderer ui)
     {
         int? frames = _options.frames;
         bool paused = false;
@@ -179,6 +226,8 @@ public sealed class WindowApp
         frameTimes.Capacity = Math.Max(frameTimes.Capacity, frames ?? 4096);
         submitTimes.Clear();
         submitTimes.Capacity = frameTimes.Capacity;
+        ReplaySession? watching = played;
+        double holdUntil = double.PositiveInfinity;
         for (int frame = 0; frames == null || frame < frames; frame++)
         {
             if (Raylib.WindowShouldClose())
@@ -196,17 +245,47 @@ public sealed class WindowApp
             }
             UpdateGameArea(input, platform);
 
-            bool nowPaused = frames == null && (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden() || !Raylib.IsWindowFocused());
-            if (nowPaused != paused)
+            if (live != null && watching == null && _watchRequested)
             {
-                paused = nowPaused;
-                w.NotifyPause(paused);
+                _watchRequested = false;
+                watching = OpenLastReplay(live, audio);
+                holdUntil = double.PositiveInfinity;
             }
-            if (!paused)
+            World shown;
+            if (watching != null)
             {
-                beforeStep?.Invoke(w);
-                w.Step(frames != null ? FRAME : Raylib.GetFrameTime());
-                afterStep?.Invoke(w);
+                shown = watching.world;
+                if (StepReplay(watching) && holdUntil == double.PositiveInfinity)
+                {
+                    _output.WriteLine(watching.Verdict());
+                    holdUntil = clock.Elapsed.TotalSeconds + REPLAY_END_HOLD;
+                }
+                bool leave = live != null && (Raylib.IsKeyPressed(KeyboardKey.Escape) || clock.Elapsed.TotalSeconds >= holdUntil);
+                if (leave)
+                {
+                    watching.Dispose();
+                    watching = null;
+                    live!.MakeCurrent();
+                    SetPaused(live, false);
+                    shown = live;
+                }
+            }
+            else
+            {
+                World w = live!;
+                shown = w;
+                bool nowPaused = frames == null && (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden() || !Raylib.IsWindowFocused());
+                if (nowPaused != paused)
+                {
+                    paused = nowPaused;
+                    SetPaused(w, paused);
+                }
+                if (!paused)
+                {
+                    beforeStep?.Invoke(w);
+                    w.Step(frames != null ? FRAME : Raylib.GetFrameTime());
+                    afterStep?.Invoke(w);
+                }
             }
             audio.Update();
 
@@ -216,8 +295,8 @@ public sealed class WindowApp
             {
                 Raylib.ClearBackground(new Raylib_cs.Color(20, 16, 40, 255)); // the bars
             }
-            renderer.Render(w, gx, gy, gw, gh);
-            ui.Draw(w, gx, gy, gw, gh, system.keyboard);
+            renderer.Render(shown, gx, gy, gw, gh);
+            ui.Draw(shown, gx, gy, gw, gh, system.keyboard);
             drawCalls = renderer.drawCalls;
             if (frames != null && frame == frames - 1 && _options.screenshot != null)
             {
@@ -234,6 +313,63 @@ public sealed class WindowApp
             }
         }
         allocatedBytes += GC.GetAllocatedBytesForCurrentThread();
+        if (watching != null && watching != played)
+        {
+            watching.Dispose();
+        }
+    }
+
+    private void SetPaused(World w, bool paused)
+    {
+        w.NotifyPause(paused);
+        onPause?.Invoke(w, paused);
+    }
+
+    /// <summary>Opens the last match's replay; the game waits paused behind it. A replay that cannot play is reported and skipped.</summary>
+    private ReplaySession? OpenLastReplay(World live, RaylibAudio audio)
+    {
+        string? path = recorder?.lastReplay;
+        if (path == null)
+        {
+            return null;
+        }
+        try
+        {
+            var session = new ReplaySession(ReplayFile.Load(path), audio);
+            SetPaused(live, true);
+            return session;
+        }
+        catch (ReplayException e)
+        {
+            live.MakeCurrent();
+            live.platform.Log(LogLevel.Warning, e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// One shown frame of a replay: the frames before the match run unseen, as many as fit in a few
+    /// milliseconds; then one recorded frame per shown frame. True in the frame the replay ends.
+    /// </summary>
+    private static bool StepReplay(ReplaySession session)
+    {
+        if (session.done)
+        {
+            return false;
+        }
+        if (session.beforeMatch)
+        {
+            var budget = Stopwatch.StartNew();
+            while (session.beforeMatch && budget.ElapsedMilliseconds < 30)
+            {
+                session.Step();
+            }
+        }
+        else
+        {
+            session.Step();
+        }
+        return session.done;
     }
 
     private void Screenshot(string file)

@@ -1,25 +1,63 @@
 using Orvex.Desktop.Autoplay;
+using Orvex.Desktop.Replay;
 using Orvex.Engine;
 
 namespace Orvex.Desktop;
 
-/// <summary>Opens the window on the game's main scene, or on the test arena.</summary>
+/// <summary>Opens the window on the game's main scene (recording the session for replays), on a replay, or on the test arena.</summary>
 public static class WindowRunner
 {
     public static int Run(CommandLine options, TextWriter output)
     {
-        var app = new WindowApp(options, output, world => Load(world, options, output));
-        if (options.autoplay)
+        ReplayRecorder? recorder = null;
+        WindowApp? app = null;
+        app = new WindowApp(options, output, world =>
+        {
+            recorder?.Begin(world, app!.seed);
+            return Load(world, options, output);
+        });
+        if (options.replay != null)
+        {
+            try
+            {
+                app.replayFile = ReplayFile.Load(options.replay);
+            }
+            catch (ReplayException e)
+            {
+                output.WriteLine(e.Message);
+                return 1;
+            }
+        }
+        else if (!options.arena)
         {
             InjectedInput? finger = null;
-            AutoplaySession? session = null;
-            app.wrapInput = input => finger = new InjectedInput(input);
-            app.beforeStep = world =>
+            app.wrapInput = input =>
             {
-                session ??= new AutoplaySession(finger!, world.random.Next(), output);
-                session.BeforeStep(world);
+                IInputSource inner = input;
+                if (options.autoplay)
+                {
+                    inner = finger = new InjectedInput(input);
+                }
+                recorder = new ReplayRecorder(inner);
+                recorder.onSaved += path => output.WriteLine($"Replay written to {path}");
+                app.recorder = recorder;
+                return recorder;
             };
-            app.afterStep = world => session?.AfterStep(world);
+            app.onPause = (_, paused) => recorder?.NotePause(paused);
+            AutoplaySession? session = null;
+            if (options.autoplay)
+            {
+                app.beforeStep = world =>
+                {
+                    session ??= new AutoplaySession(finger!, HeadlessRunner.BotSeed(app.seed), output);
+                    session.BeforeStep(world);
+                };
+            }
+            app.afterStep = world =>
+            {
+                session?.AfterStep(world);
+                recorder?.AfterStep(world);
+            };
         }
         int code = app.Run();
         options.DeleteFreshDataDir();
