@@ -17,7 +17,7 @@ public static class HeadlessRunner
 
     public static int Run(CommandLine options, TextWriter output, string? resourceRoot = null)
     {
-        var platform = new HeadlessPlatform(options.resolvedDataDir) { echoLevel = LogLevel.Warning };
+        var platform = new HeadlessPlatform(options.resolvedDataDir, echoLevel: LogLevel.Warning);
         var world = new World(platform, new ResourceCache(resourceRoot ?? ResourceCache.DefaultRoot()), options.seed ?? Environment.TickCount);
         if (options.level is { } level)
         {
