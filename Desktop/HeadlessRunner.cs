@@ -13,12 +13,15 @@ public static class HeadlessRunner
     public const string MAIN_SCENE = "Scenes/Main";
     public const float FRAME = 1f / 60f;
 
+    /// <summary>Frames a headless autoplay run allows each match when no frame count is given (over eight minutes).</summary>
+    public const int AUTOPLAY_FRAMES_PER_MATCH = 30000;
+
     /// <summary>The bot's seed for a run's seed. It is not drawn from the world's generator, so a replay, which has no bot, draws the same numbers as the match.</summary>
     public static int BotSeed(int seed) => seed ^ 0x2545F491;
 
     public static int Run(CommandLine options, TextWriter output, string? resourceRoot = null)
     {
-        var platform = new HeadlessPlatform(options.resolvedDataDir) { echoLevel = LogLevel.Warning };
+        var platform = new HeadlessPlatform(options.resolvedDataDir, echoLevel: LogLevel.Warning);
         var recorder = new ReplayRecorder(platform.scriptedInput);
         platform.input = recorder;
         int seed = options.seed ?? Environment.TickCount;
@@ -45,13 +48,14 @@ public static class HeadlessRunner
             return 1;
         }
         game.onStateChange += state => output.WriteLine($"State: {state}");
-        int frames = options.frames ?? CommandLine.DEFAULT_FRAMES;
         if (options.autoplay)
         {
-            AutoplayMatch.Run(world, platform, frames, output, afterStep: recorder.AfterStep, botSeed: BotSeed(seed));
+            AutoplayMatch.Run(world, platform, options.frames ?? options.matches * AUTOPLAY_FRAMES_PER_MATCH, output, options.matches, leaveLastOutcome: true,
+                botSeed: BotSeed(seed), afterStep: recorder.AfterStep);
         }
         else
         {
+            int frames = options.frames ?? CommandLine.DEFAULT_FRAMES;
             for (int i = 0; i < frames; i++)
             {
                 world.Step(FRAME);

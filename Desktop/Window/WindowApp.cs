@@ -76,6 +76,12 @@ public sealed class WindowApp : IReplayService
     /// <summary>Called every frame just before the world's step (the autoplay bot acts here).</summary>
     public Action<World>? beforeStep { get; set; }
 
+    /// <summary>Asked after every frame: true ends the run (the autoplay bot is done).</summary>
+    public Func<bool>? shouldQuit { get; set; }
+
+    /// <summary>A picture of the next drawn frame is written here, then the request is cleared.</summary>
+    public string? screenshotRequest { get; set; }
+
     /// <summary>Wraps the window's input before the platform gets it (the autoplay bot adds its finger).</summary>
     public Func<IInputSource, IInputSource>? wrapInput { get; set; }
 
@@ -298,9 +304,15 @@ public sealed class WindowApp : IReplayService
             renderer.Render(shown, gx, gy, gw, gh);
             ui.Draw(shown, gx, gy, gw, gh, system.keyboard);
             drawCalls = renderer.drawCalls;
-            if (frames != null && frame == frames - 1 && _options.screenshot != null)
+            bool quit = shouldQuit?.Invoke() == true;
+            if (_options.screenshot != null && ((frames != null && frame == frames - 1) || quit))
             {
                 Screenshot(_options.screenshot);
+            }
+            if (screenshotRequest != null)
+            {
+                Screenshot(screenshotRequest);
+                screenshotRequest = null;
             }
             submitTimes.Add(clock.Elapsed.TotalMilliseconds - last);
             Raylib.EndDrawing();
@@ -310,6 +322,10 @@ public sealed class WindowApp : IReplayService
             if (paused)
             {
                 Raylib.WaitTime(0.05); // nothing moves while paused: spare the machine
+            }
+            if (quit)
+            {
+                break;
             }
         }
         allocatedBytes += GC.GetAllocatedBytesForCurrentThread();

@@ -27,37 +27,44 @@ public static class WindowRunner
                 output.WriteLine(e.Message);
                 return 1;
             }
+            return app.Run();
         }
-        else if (!options.arena)
+        InjectedInput? finger = null;
+        if (!options.arena)
         {
-            InjectedInput? finger = null;
             app.wrapInput = input =>
             {
-                IInputSource inner = input;
-                if (options.autoplay)
-                {
-                    inner = finger = new InjectedInput(input);
-                }
+                IInputSource inner = options.autoplay ? finger = new InjectedInput(input) : input;
                 recorder = new ReplayRecorder(inner);
                 recorder.onSaved += path => output.WriteLine($"Replay written to {path}");
                 app.recorder = recorder;
                 return recorder;
             };
             app.onPause = (_, paused) => recorder?.NotePause(paused);
+            app.afterStep = world => recorder?.AfterStep(world);
+        }
+        if (options.autoplay)
+        {
             AutoplaySession? session = null;
-            if (options.autoplay)
+            int shot = 0;
+            app.beforeStep = world =>
             {
-                app.beforeStep = world =>
+                if (session == null)
                 {
-                    session ??= new AutoplaySession(finger!, HeadlessRunner.BotSeed(app.seed), output);
-                    session.BeforeStep(world);
-                };
-            }
+                    session = new AutoplaySession(finger!, HeadlessRunner.BotSeed(app.seed), output, options.matches, leaveLastOutcome: true);
+                    if (options.screenshotDir != null)
+                    {
+                        session.onShot = name => app.screenshotRequest = Path.Combine(options.screenshotDir, $"{++shot:00}-{name}.png");
+                    }
+                }
+                session.BeforeStep(world);
+            };
             app.afterStep = world =>
             {
                 session?.AfterStep(world);
                 recorder?.AfterStep(world);
             };
+            app.shouldQuit = () => session is { done: true };
         }
         int code = app.Run();
         options.DeleteFreshDataDir();
