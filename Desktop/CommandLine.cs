@@ -168,12 +168,12 @@ public sealed class CommandLine
                     result.lab = true;
                     if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     {
-                        if (!TryInt(args, ref i, out int matches, out error) || matches < 1)
+                        if (!TryInt(args, ref i, out int labMatches, out error) || labMatches < 1)
                         {
                             error ??= "--lab takes a number of matches, 1 or more.";
                             return null;
                         }
-                        result.labMatches = matches;
+                        result.labMatches = labMatches;
                     }
                     break;
                 case "--levels":
