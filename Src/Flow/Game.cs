@@ -30,6 +30,9 @@ public class Game : OVBehaviour
     /// </summary>
     public event Action<States>? onStateChange;
 
+    /// <summary>Listeners of <see cref="onStateChange"/> now held (destroyed ones are dropped at the next change).</summary>
+    public int stateChangeListenerCount => onStateChange?.GetInvocationList().Length ?? 0;
+
     /// <summary>The level map instance now in the scene.</summary>
     public Map? map { get; set; }
 
@@ -136,6 +139,8 @@ public class Game : OVBehaviour
         {
             if (d.Target is EngineObject owner && owner.isDestroyed)
             {
+                // Dropped for good: a kept delegate would keep its whole court reachable.
+                onStateChange -= (Action<States>)d;
                 continue;
             }
             ((Action<States>)d)(value);
