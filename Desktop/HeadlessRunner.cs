@@ -5,13 +5,15 @@ namespace Orvex.Desktop;
 
 /// <summary>
 /// Runs the game without a window: loads the main scene, steps a number of frames of 1/60 s, prints
-/// every game-state change as it happens, then quits the world (which saves).
+/// every game-state change as it happens, then quits the world (which saves). A fault in the content
+/// (the main scene, or a court loaded during play) stops the run with <see cref="ExitCode.CONTENT"/>.
 /// </summary>
 public static class HeadlessRunner
 {
     public const string MAIN_SCENE = "Scenes/Main";
     public const float FRAME = 1f / 60f;
 
+    /// <exception cref="StartupException">When the main scene cannot be loaded.</exception>
     public static int Run(CommandLine options, TextWriter output, string? resourceRoot = null)
     {
         var platform = new HeadlessPlatform(options.resolvedDataDir, echoLevel: LogLevel.Warning);
@@ -26,14 +28,12 @@ public static class HeadlessRunner
         }
         catch (ContentException e)
         {
-            output.WriteLine($"The main scene could not be loaded: {e.Message}");
-            return 1;
+            throw new StartupException(ExitCode.CONTENT, $"The main scene could not be loaded: {e.Message}");
         }
         Game? game = OVBehaviour.game;
         if (!EngineObject.Alive(game))
         {
-            output.WriteLine("The main scene has no Game.");
-            return 1;
+            throw new StartupException(ExitCode.CONTENT, "The main scene has no Game.");
         }
         game.onStateChange += state => output.WriteLine($"State: {state}");
         int frames = options.frames ?? CommandLine.DEFAULT_FRAMES;
@@ -43,7 +43,7 @@ public static class HeadlessRunner
         }
         else
         {
-            for (int i = 0; i < frames; i++)
+            for (int i = 0; i < frames && game.contentFault == null; i++)
             {
                 world.Step(FRAME);
             }
@@ -51,6 +51,7 @@ public static class HeadlessRunner
         world.Quit();
         options.DeleteFreshDataDir();
         output.Flush();
-        return 0;
+        // The fault itself went to the error stream as it happened (the log), naming the file.
+        return game.contentFault == null ? ExitCode.OK : ExitCode.CONTENT;
     }
 }

@@ -12,7 +12,7 @@ public static class AutoplayMatch
         var session = new AutoplaySession(new ScriptedAutoplayInput(platform.scriptedInput), world.random.Next(), output);
         for (int i = 0; i < frames; i++)
         {
-            if (session.Frame(world, frame))
+            if (session.Frame(world, frame) || OVBehaviour.game?.contentFault != null)
             {
                 break;
             }

@@ -40,7 +40,7 @@ public static class WindowRunner
         world.resources.LoadScene(world, HeadlessRunner.MAIN_SCENE);
         if (!EngineObject.Alive(OVBehaviour.game))
         {
-            output.WriteLine("The main scene has no Game.");
+            Console.Error.WriteLine("The main scene has no Game.");
             return false;
         }
         return true;
