@@ -445,7 +445,8 @@ public sealed class EventSystem
         }
     }
 
-    // The last match in draw order is the topmost.
+    // The last match in draw order is the topmost. A button a tap at its centre would not reach (a panel
+    // drawn over it) is passed over, so a key never presses what the player cannot see to press.
     private void FindShortcut(Transform t, Key key)
     {
         SceneObject o = t.sceneObject;
@@ -456,7 +457,7 @@ public sealed class EventSystem
         IReadOnlyList<Component> comps = o.components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Button b && b.shortcut == key && b.interactable && b.isActiveAndEnabled)
+            if (comps[i] is Button b && b.shortcut == key && b.interactable && b.isActiveAndEnabled && Reachable(b))
             {
                 _shortcutFound = b;
             }
@@ -466,6 +467,16 @@ public sealed class EventSystem
         {
             FindShortcut(children[i], key);
         }
+    }
+
+    private bool Reachable(Button b)
+    {
+        RectTransform? rt = b.GetComponent<RectTransform>();
+        if (rt == null || b.GetComponent<Graphic>() is not { raycastTarget: true } g || g.canvas is not { renderMode: CanvasRenderMode.ScreenSpaceOverlay })
+        {
+            return true;
+        }
+        return FindHandler<IPointerClickHandler>(Raycast(rt.screenRect.center)) == b;
     }
 
     /// <summary>The screen rectangle (pixels) of the active keyboard-steering area, if one is shown.</summary>

@@ -55,6 +55,9 @@ public class Character : Entity
 
     public Animator animator => visuals.animator;
 
+    /// <summary>The character has died: it is gone at the end of the frame, and nothing more happens to it.</summary>
+    public bool isDead { get; protected set; }
+
     protected override void OnCreate()
     {
         base.OnCreate();
@@ -63,6 +66,11 @@ public class Character : Entity
 
     public override void TakeDamages(Entity from, float amount)
     {
+        // Two hits in one frame: the second finds a character that has already died.
+        if (isDead)
+        {
+            return;
+        }
         float previous = health;
         base.TakeDamages(from, amount);
         onHealthChanged?.Invoke(previous, health);
@@ -271,6 +279,14 @@ public class Character : Entity
 
     protected override void Die(Entity from)
     {
+        // A character dies once: a second death in the same frame would respawn it a second time.
+        if (isDead)
+        {
+            return;
+        }
+        isDead = true;
+        // Its effects end with it (their modifiers, ticks and listeners go, the copies back to their pools).
+        effectUser?.RemoveAllEffects();
         // The body lives on until the end of the frame; its capsule must not shove the bones it wraps.
         coll.enabled = false;
         visuals.SetTrails(true);

@@ -30,17 +30,7 @@ public class MenuGame : OVBehaviour
         _bBack?.onClick.AddListener(OnBack);
     }
 
-    private void OnBack()
-    {
-        if (ovManager.ads != null)
-        {
-            ovManager.ads.ShowInterstitial(GoHome);
-        }
-        else
-        {
-            GoHome();
-        }
-    }
+    private void OnBack() => MenuInterstitial.Request(GoHome);
 
     private void GoHome() => game.state = Game.States.Home;
 

@@ -23,9 +23,13 @@ public abstract class ASkill : OVBehaviour
     /// <summary>Receives the cooldown ratio: 1 just after a use, falling to 0.</summary>
     public event Action<float>? onCooldownUpdate;
 
-    /// <summary>Fires the skill if it is ready; the cooldown starts before the skill acts.</summary>
+    /// <summary>Fires the skill if it is ready; the cooldown starts before the skill acts. A user that has died does nothing.</summary>
     public void Use(Character user)
     {
+        if (!Alive(user) || user.isDead)
+        {
+            return;
+        }
         if (_currentCooldown <= 0f)
         {
             _currentCooldown = cooldown;
