@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvex.Engine;
+using Orvex.Groundwork;
 
 namespace Orvex;
 
@@ -181,6 +182,7 @@ public class MatchGM : AGameMode
     {
         counter++;
         display.Score();
+        SoundManager.Cue("Point");
         game.map!.Pause();
         if (counter >= scoreMax)
         {
