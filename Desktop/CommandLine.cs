@@ -24,6 +24,12 @@ public sealed class CommandLine
     /// <summary>A bot plays the user's side through the joystick and the skill button.</summary>
     public bool autoplay;
 
+    /// <summary>Matches the bot plays in a row before the run ends (with <see cref="autoplay"/>).</summary>
+    public int matches = 1;
+
+    /// <summary>With <see cref="autoplay"/> in the window: a picture of each screen the bot meets, into this folder.</summary>
+    public string? screenshotDir;
+
     /// <summary>Start a fresh save at this level (in a new temporary folder unless a data folder is given).</summary>
     public int? level;
 
@@ -44,7 +50,9 @@ public sealed class CommandLine
           --windowed WxH      open a window of W by H pixels
           --screenshot FILE   write a picture of the last frame to FILE
           --seed N            seed the game's randomness
-          --autoplay          let a bot play the user's side
+          --autoplay          let a bot play: it presses the menus' buttons and plays the matches
+          --matches N         with --autoplay: play N matches in a row, then quit (default 1)
+          --screenshots DIR   with --autoplay in the window: a picture of each screen the bot meets
           --level N           start a fresh save at level N (a new temporary folder unless --data-dir)
           --arena             show the test arena instead of the game
           --no-msaa           draw without antialiasing (faster on software renderers)
@@ -110,6 +118,21 @@ public sealed class CommandLine
                     break;
                 case "--autoplay":
                     result.autoplay = true;
+                    break;
+                case "--matches":
+                    if (!TryInt(args, ref i, out int matches, out error) || matches < 1)
+                    {
+                        error ??= "--matches needs a number of matches, 1 or more.";
+                        return null;
+                    }
+                    result.matches = matches;
+                    break;
+                case "--screenshots":
+                    if (!TryValue(args, ref i, out string? shots, out error))
+                    {
+                        return null;
+                    }
+                    result.screenshotDir = shots;
                     break;
                 case "--level":
                     if (!TryInt(args, ref i, out int level, out error) || level < 1)

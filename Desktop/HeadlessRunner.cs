@@ -12,9 +12,12 @@ public static class HeadlessRunner
     public const string MAIN_SCENE = "Scenes/Main";
     public const float FRAME = 1f / 60f;
 
+    /// <summary>Frames a headless autoplay run allows each match when no frame count is given (over eight minutes).</summary>
+    public const int AUTOPLAY_FRAMES_PER_MATCH = 30000;
+
     public static int Run(CommandLine options, TextWriter output, string? resourceRoot = null)
     {
-        var platform = new HeadlessPlatform(options.resolvedDataDir) { echoLevel = LogLevel.Warning };
+        var platform = new HeadlessPlatform(options.resolvedDataDir, echoLevel: LogLevel.Warning);
         var world = new World(platform, new ResourceCache(resourceRoot ?? ResourceCache.DefaultRoot()), options.seed ?? Environment.TickCount);
         if (options.level is { } level)
         {
@@ -36,13 +39,13 @@ public static class HeadlessRunner
             return 1;
         }
         game.onStateChange += state => output.WriteLine($"State: {state}");
-        int frames = options.frames ?? CommandLine.DEFAULT_FRAMES;
         if (options.autoplay)
         {
-            AutoplayMatch.Run(world, platform, frames, output);
+            AutoplayMatch.Run(world, platform, options.frames ?? options.matches * AUTOPLAY_FRAMES_PER_MATCH, output, options.matches, leaveLastOutcome: true);
         }
         else
         {
+            int frames = options.frames ?? CommandLine.DEFAULT_FRAMES;
             for (int i = 0; i < frames; i++)
             {
                 world.Step(FRAME);

@@ -53,6 +53,12 @@ public sealed class WindowApp
     /// <summary>Called every frame just before the world's step (the autoplay bot acts here).</summary>
     public Action<World>? beforeStep { get; set; }
 
+    /// <summary>Asked after every frame: true ends the run (the autoplay bot is done).</summary>
+    public Func<bool>? shouldQuit { get; set; }
+
+    /// <summary>A picture of the next drawn frame is written here, then the request is cleared.</summary>
+    public string? screenshotRequest { get; set; }
+
     /// <summary>Wraps the window's input before the platform gets it (the autoplay bot adds its finger).</summary>
     public Func<IInputSource, IInputSource>? wrapInput { get; set; }
 
@@ -219,9 +225,15 @@ public sealed class WindowApp
             renderer.Render(w, gx, gy, gw, gh);
             ui.Draw(w, gx, gy, gw, gh, system.keyboard);
             drawCalls = renderer.drawCalls;
-            if (frames != null && frame == frames - 1 && _options.screenshot != null)
+            bool quit = shouldQuit?.Invoke() == true;
+            if (_options.screenshot != null && ((frames != null && frame == frames - 1) || quit))
             {
                 Screenshot(_options.screenshot);
+            }
+            if (screenshotRequest != null)
+            {
+                Screenshot(screenshotRequest);
+                screenshotRequest = null;
             }
             submitTimes.Add(clock.Elapsed.TotalMilliseconds - last);
             Raylib.EndDrawing();
@@ -231,6 +243,10 @@ public sealed class WindowApp
             if (paused)
             {
                 Raylib.WaitTime(0.05); // nothing moves while paused: spare the machine
+            }
+            if (quit)
+            {
+                break;
             }
         }
         allocatedBytes += GC.GetAllocatedBytesForCurrentThread();

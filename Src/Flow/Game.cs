@@ -42,11 +42,18 @@ public class Game : OVBehaviour
             {
                 return;
             }
+            States previous = _state;
             _state = value;
             NotifyStateChange(value);
             switch (value)
             {
                 case States.Home:
+                    if (previous == States.Playing)
+                    {
+                        // A match left for home is over: close the hub's record of it (never as won), so the
+                        // next match is reported and counted.
+                        ovManager.OnGameFinished(false, 0);
+                    }
                     HideAllMenus();
                     menuHome!.Display();
                     Reset();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvex.Engine;
+using Orvex.Groundwork;
 
 namespace Orvex;
 
@@ -109,6 +110,7 @@ public class Map : OVBehaviour
         game.menuGame!.UpdateTimer(_timer);
         if (_timer <= 0f)
         {
+            SoundManager.Cue("Go");
             InvokeCallback(0.5f, StartRound);
         }
     }

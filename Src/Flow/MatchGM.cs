@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvex.Engine;
+using Orvex.Groundwork;
 
 namespace Orvex;
 
@@ -172,6 +173,7 @@ public class MatchGM : AGameMode
     {
         counter++;
         display.Score();
+        SoundManager.Cue("Point");
         game.map!.Pause();
         if (counter >= scoreMax)
         {
