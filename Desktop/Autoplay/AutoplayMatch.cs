@@ -23,7 +23,7 @@ public static class AutoplayMatch
         {
             bool over = session.Frame(world, frame);
             afterStep?.Invoke(world);
-            if (over)
+            if (over || OVBehaviour.game?.contentFault != null)
             {
                 break;
             }

@@ -99,8 +99,7 @@ public static class BalanceLab
         }
         catch (ContentException e)
         {
-            output.WriteLine($"The main scene could not be loaded: {e.Message}");
-            return 1;
+            throw new StartupException(ExitCode.CONTENT, $"The main scene could not be loaded: {e.Message}");
         }
         int matches = options.labMatches;
         int threads = options.threads ?? Environment.ProcessorCount;
@@ -116,8 +115,7 @@ public static class BalanceLab
         }
         catch (InvalidOperationException e)
         {
-            output.WriteLine(e.Message);
-            return 1;
+            throw new StartupException(ExitCode.CONTENT, e.Message);
         }
         double wall = clock.Elapsed.TotalSeconds;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"GC: {GC.CollectionCount(0)} gen0, {GC.CollectionCount(1)} gen1, {GC.CollectionCount(2)} gen2, paused {GC.GetTotalPauseDuration().TotalSeconds:0.00} s, allocated {GC.GetTotalAllocatedBytes() / 1e9:0.00} GB"));

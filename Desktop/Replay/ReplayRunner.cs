@@ -5,8 +5,8 @@ namespace Orvex.Desktop.Replay;
 /// <summary><c>--replay FILE --headless</c>: plays a replay to its end without a window and says whether it reached the recorded state.</summary>
 public static class ReplayRunner
 {
-    /// <returns>0 when the replay ends in the recorded state, 1 when it diverges or cannot be played.</returns>
-    public static int RunHeadless(string path, TextWriter output, string? resourceRoot = null)
+    /// <returns><see cref="ExitCode.OK"/> when the replay ends in the recorded state; <see cref="ExitCode.REPLAY"/>, with a sentence on <paramref name="error"/>, when it diverges or cannot be played.</returns>
+    public static int RunHeadless(string path, TextWriter output, TextWriter error, string? resourceRoot = null)
     {
         try
         {
@@ -14,13 +14,20 @@ public static class ReplayRunner
             using var session = new ReplaySession(file, new HeadlessAudio(), resourceRoot);
             output.WriteLine($"Replaying {Path.GetFileName(path)}: {file.frameCount} frames, seed {file.seed}, level {file.level} from frame {file.matchStart}.");
             session.Run();
-            output.WriteLine(session.Verdict());
-            return session.matches ? 0 : 1;
+            if (session.matches)
+            {
+                output.WriteLine(session.Verdict());
+                return ExitCode.OK;
+            }
+            output.Flush();
+            error.WriteLine(session.Verdict());
+            return ExitCode.REPLAY;
         }
         catch (ReplayException e)
         {
-            output.WriteLine(e.Message);
-            return 1;
+            output.Flush();
+            error.WriteLine(e.Message);
+            return ExitCode.REPLAY;
         }
     }
 }

@@ -90,8 +90,13 @@ public sealed class WindowApp : IReplayService
 
     public int measureFrom { get; set; }
 
+    /// <exception cref="StartupException">When there is no display, or the window asked for is larger than it can draw.</exception>
     public int Run()
     {
+        if (DisplayCheck.Problem() is string noDisplay)
+        {
+            throw new StartupException(ExitCode.DISPLAY, noDisplay);
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow;
         if (msaa)
@@ -100,12 +105,17 @@ public sealed class WindowApp : IReplayService
         }
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(720, 1560, TITLE);
+        DisplayCheck.Release();
         if (!Raylib.IsWindowReady())
         {
-            _output.WriteLine("The window could not be opened (is there a display?).");
-            return 1;
+            throw new StartupException(ExitCode.DISPLAY, "The window could not be opened on this display: run with --headless, or under a virtual screen (xvfb-run -a Orvex.Desktop ...).");
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's back key
+        if (TooLarge() is string tooLarge)
+        {
+            Raylib.CloseWindow();
+            throw new StartupException(ExitCode.DISPLAY, tooLarge);
+        }
         FitWindow();
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         bool automated = _options.frames != null;
@@ -133,8 +143,11 @@ public sealed class WindowApp : IReplayService
             {
                 using var session = new ReplaySession(replayFile, audio);
                 world = session.world;
-                Loop(null, session, input, platform, system, audio, renderer, ui);
-                code = session.done && !session.matches ? 1 : 0;
+                code = Loop(null, session, input, platform, system, audio, renderer, ui);
+                if (code == ExitCode.OK && session.done && !session.matches)
+                {
+                    code = ExitCode.REPLAY;
+                }
             }
             else
             {
@@ -145,24 +158,24 @@ public sealed class WindowApp : IReplayService
                 UpdateGameArea(input, platform);
                 if (!_loadScene(w))
                 {
-                    code = 1;
+                    code = ExitCode.CONTENT;
                 }
                 else
                 {
-                    Loop(w, null, input, platform, system, audio, renderer, ui);
+                    code = Loop(w, null, input, platform, system, audio, renderer, ui);
                     w.Quit();
                 }
             }
         }
         catch (ContentException e)
         {
-            _output.WriteLine($"The scene could not be loaded: {e.Message}");
-            code = 1;
+            Console.Error.WriteLine($"The scene could not be loaded: {e.Message}");
+            code = ExitCode.CONTENT;
         }
         catch (ReplayException e)
         {
-            _output.WriteLine(e.Message);
-            code = 1;
+            Console.Error.WriteLine(e.Message);
+            code = ExitCode.REPLAY;
         }
         finally
         {
@@ -174,6 +187,18 @@ public sealed class WindowApp : IReplayService
             Raylib.CloseWindow();
         }
         return code;
+    }
+
+    /// <summary>Why the window asked for cannot be drawn (a side beyond the driver's limit), or null.</summary>
+    private string? TooLarge()
+    {
+        if (_options.windowWidth is not int w || _options.windowHeight is not int h)
+        {
+            return null;
+        }
+        int max = DisplayCheck.MaxSurfaceSize();
+        return w <= max && h <= max ? null
+            : $"A window of {w}x{h} is larger than this display can draw ({max}x{max} at most): choose a smaller --windowed size.";
     }
 
     private void FitWindow()
@@ -189,7 +214,7 @@ public sealed class WindowApp : IReplayService
         }
         else if (replayFile != null)
         {
-            // A replay is seen as it was played: the recorded screen, when the monitor has room for it.
+            // A replay is seen as it was played: at the recorded screen size.
             (w, h) = (replayFile.screenWidth, replayFile.screenHeight);
         }
         else
@@ -222,8 +247,12 @@ public sealed class WindowApp : IReplayService
         platform.screenHeight = h;
     }
 
-    private void Loop(World? live, ReplaySession? played, DesktopInput input, DesktopPlatform platform, DesktopSystem system, RaylibAudio audio, SceneRenderer renderer, UiRenderer ui)
+    /// <summary>Runs the frames; returns the exit code the run earned (a screenshot that failed, a court that did not load).</summary>
+    /// <param name="live">The game's world; null when only <paramref name="played"/> is shown.</param>
+    /// <param name="played">A replay shown from the start (<c>--replay</c>).</param>
+    private int Loop(World? live, ReplaySession? played, DesktopInput input, DesktopPlatform platform, DesktopSystem system, RaylibAudio audio, SceneRenderer renderer, UiRenderer ui)
     {
+        int code = ExitCode.OK;
         int? frames = _options.frames;
         bool paused = false;
         var clock = Stopwatch.StartNew();
@@ -266,12 +295,11 @@ public sealed class WindowApp : IReplayService
                     _output.WriteLine(watching.Verdict());
                     holdUntil = clock.Elapsed.TotalSeconds + REPLAY_END_HOLD;
                 }
-                bool leave = live != null && (Raylib.IsKeyPressed(KeyboardKey.Escape) || clock.Elapsed.TotalSeconds >= holdUntil);
-                if (leave)
+                if (live != null && (Raylib.IsKeyPressed(KeyboardKey.Escape) || clock.Elapsed.TotalSeconds >= holdUntil))
                 {
                     watching.Dispose();
                     watching = null;
-                    live!.MakeCurrent();
+                    live.MakeCurrent();
                     SetPaused(live, false);
                     shown = live;
                 }
@@ -305,9 +333,9 @@ public sealed class WindowApp : IReplayService
             ui.Draw(shown, gx, gy, gw, gh, system.keyboard);
             drawCalls = renderer.drawCalls;
             bool quit = shouldQuit?.Invoke() == true;
-            if (_options.screenshot != null && ((frames != null && frame == frames - 1) || quit))
+            if (_options.screenshot != null && ((frames != null && frame == frames - 1) || quit) && !Screenshot(_options.screenshot))
             {
-                Screenshot(_options.screenshot);
+                code = ExitCode.SCREENSHOT;
             }
             if (screenshotRequest != null)
             {
@@ -333,6 +361,8 @@ public sealed class WindowApp : IReplayService
         {
             watching.Dispose();
         }
+        live?.MakeCurrent();
+        return code == ExitCode.OK && OVBehaviour.game is Game game && EngineObject.Alive(game) && game.contentFault != null ? ExitCode.CONTENT : code;
     }
 
     private void SetPaused(World w, bool paused)
@@ -388,18 +418,34 @@ public sealed class WindowApp : IReplayService
         return session.done;
     }
 
-    private void Screenshot(string file)
+    private bool Screenshot(string file)
     {
         string path = Path.GetFullPath(file);
-        string? dir = Path.GetDirectoryName(path);
-        if (dir != null)
+        try
         {
-            Directory.CreateDirectory(dir);
+            string? dir = Path.GetDirectoryName(path);
+            if (dir != null)
+            {
+                Directory.CreateDirectory(dir);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The screenshot could not be written to {path} ({e.Message}).");
+            return false;
         }
         Rlgl.DrawRenderBatchActive(); // queued 2D geometry is not on screen yet
         Raylib_cs.Image img = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(img, path);
         Raylib.UnloadImage(img);
-        _output.WriteLine(ok ? $"Screenshot written to {path}" : $"The screenshot could not be written to {path}.");
+        if (ok)
+        {
+            _output.WriteLine($"Screenshot written to {path}");
+        }
+        else
+        {
+            Console.Error.WriteLine($"The screenshot could not be written to {path}.");
+        }
+        return ok;
     }
 }

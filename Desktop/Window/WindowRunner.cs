@@ -24,8 +24,7 @@ public static class WindowRunner
             }
             catch (ReplayException e)
             {
-                output.WriteLine(e.Message);
-                return 1;
+                throw new StartupException(ExitCode.REPLAY, e.Message);
             }
             return app.Run();
         }
@@ -85,7 +84,7 @@ public static class WindowRunner
         world.resources.LoadScene(world, HeadlessRunner.MAIN_SCENE);
         if (!EngineObject.Alive(OVBehaviour.game))
         {
-            output.WriteLine("The main scene has no Game.");
+            Console.Error.WriteLine("The main scene has no Game.");
             return false;
         }
         return true;

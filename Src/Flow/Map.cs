@@ -51,6 +51,15 @@ public class Map : OVBehaviour
         game.onStateChange += OnStateChange;
     }
 
+    protected override void OnDestroyNotQuitting()
+    {
+        base.OnDestroyNotQuitting();
+        if (Alive(game))
+        {
+            game.onStateChange -= OnStateChange;
+        }
+    }
+
     protected virtual void OnStateChange(Game.States state)
     {
         switch (state)

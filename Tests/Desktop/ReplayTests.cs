@@ -52,7 +52,7 @@ public sealed class ReplayTests : IDisposable
             Assert.Empty(session.platform.errors);
         }
         var output = new StringWriter();
-        Assert.Equal(0, ReplayRunner.RunHeadless(path, output));
+        Assert.Equal(ExitCode.OK, ReplayRunner.RunHeadless(path, output, output));
         Assert.Contains("Replay matches the recorded match", output.ToString(), StringComparison.Ordinal);
     }
 
@@ -124,7 +124,7 @@ public sealed class ReplayTests : IDisposable
                 break;
         }
         var output = new StringWriter();
-        Assert.Equal(1, ReplayRunner.RunHeadless(bad, output));
+        Assert.Equal(ExitCode.REPLAY, ReplayRunner.RunHeadless(bad, output, output));
         Assert.Contains(message, output.ToString(), StringComparison.Ordinal);
     }
 
