@@ -330,7 +330,14 @@ public sealed class WindowApp : IReplayService
                 Raylib.ClearBackground(new Raylib_cs.Color(20, 16, 40, 255)); // the bars
             }
             renderer.Render(shown, gx, gy, gw, gh);
-            ui.Draw(shown, gx, gy, gw, gh, system.keyboard);
+            if (shown == live || (shown.platform.screenWidth == gw && shown.platform.screenHeight == gh))
+            {
+                ui.Draw(shown, gx, gy, gw, gh, system.keyboard);
+            }
+            else
+            {
+                DrawScaledUi(ui, shown, gx, gy, gw, gh);
+            }
             drawCalls = renderer.drawCalls;
             bool quit = shouldQuit?.Invoke() == true;
             if (_options.screenshot != null && ((frames != null && frame == frames - 1) || quit) && !Screenshot(_options.screenshot))
@@ -363,6 +370,19 @@ public sealed class WindowApp : IReplayService
         }
         live?.MakeCurrent();
         return code == ExitCode.OK && OVBehaviour.game is Game game && EngineObject.Alive(game) && game.contentFault != null ? ExitCode.CONTENT : code;
+    }
+
+    /// <summary>A replay's UI is laid out for the recorded screen: drawn there, then scaled into the game area.</summary>
+    private static void DrawScaledUi(UiRenderer ui, World shown, int gx, int gy, int gw, int gh)
+    {
+        int w = shown.platform.screenWidth;
+        int h = shown.platform.screenHeight;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(gx, gy, 0f);
+        Rlgl.Scalef(gw / (float)w, gh / (float)h, 1f);
+        ui.Draw(shown, 0, 0, w, h, null);
+        Rlgl.PopMatrix();
     }
 
     private void SetPaused(World w, bool paused)
