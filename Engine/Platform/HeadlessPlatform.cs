@@ -8,8 +8,10 @@ public sealed class HeadlessPlatform : IPlatform
 {
     private readonly List<(LogLevel level, string message)> _logs = new();
 
-    public HeadlessPlatform(string? dataDirectory = null, int screenWidth = 1248, int screenHeight = 2688)
+    /// <param name="echoLevel">Lowest level echoed to the console, from the start (the store reports while it opens).</param>
+    public HeadlessPlatform(string? dataDirectory = null, int screenWidth = 1248, int screenHeight = 2688, LogLevel? echoLevel = null)
     {
+        this.echoLevel = echoLevel;
         this.screenWidth = screenWidth;
         this.screenHeight = screenHeight;
         this.dataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "orvex-headless-" + Guid.NewGuid().ToString("N"));
