@@ -53,6 +53,12 @@ public sealed class WindowApp
     /// <summary>Called every frame just before the world's step (the autoplay bot acts here).</summary>
     public Action<World>? beforeStep { get; set; }
 
+    /// <summary>Asked after every frame: true ends the run (the autoplay bot is done).</summary>
+    public Func<bool>? shouldQuit { get; set; }
+
+    /// <summary>A picture of the next drawn frame is written here, then the request is cleared.</summary>
+    public string? screenshotRequest { get; set; }
+
     /// <summary>Wraps the window's input before the platform gets it (the autoplay bot adds its finger).</summary>
     public Func<IInputSource, IInputSource>? wrapInput { get; set; }
 
@@ -61,8 +67,13 @@ public sealed class WindowApp
 
     public int measureFrom { get; set; }
 
+    /// <exception cref="StartupException">When there is no display, or the window asked for is larger than it can draw.</exception>
     public int Run()
     {
+        if (DisplayCheck.Problem() is string noDisplay)
+        {
+            throw new StartupException(ExitCode.DISPLAY, noDisplay);
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow;
         if (msaa)
@@ -71,12 +82,17 @@ public sealed class WindowApp
         }
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(720, 1560, TITLE);
+        DisplayCheck.Release();
         if (!Raylib.IsWindowReady())
         {
-            _output.WriteLine("The window could not be opened (is there a display?).");
-            return 1;
+            throw new StartupException(ExitCode.DISPLAY, "The window could not be opened on this display: run with --headless, or under a virtual screen (xvfb-run -a Orvex.Desktop ...).");
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's back key
+        if (TooLarge() is string tooLarge)
+        {
+            Raylib.CloseWindow();
+            throw new StartupException(ExitCode.DISPLAY, tooLarge);
+        }
         FitWindow();
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         bool automated = _options.frames != null;
@@ -103,18 +119,18 @@ public sealed class WindowApp
             UpdateGameArea(input, platform);
             if (!_loadScene(w))
             {
-                code = 1;
+                code = ExitCode.CONTENT;
             }
             else
             {
-                Loop(w, input, platform, system, audio, renderer, ui);
+                code = Loop(w, input, platform, system, audio, renderer, ui);
                 w.Quit();
             }
         }
         catch (ContentException e)
         {
-            _output.WriteLine($"The scene could not be loaded: {e.Message}");
-            code = 1;
+            Console.Error.WriteLine($"The scene could not be loaded: {e.Message}");
+            code = ExitCode.CONTENT;
         }
         finally
         {
@@ -126,6 +142,18 @@ public sealed class WindowApp
             Raylib.CloseWindow();
         }
         return code;
+    }
+
+    /// <summary>Why the window asked for cannot be drawn (a side beyond the driver's limit), or null.</summary>
+    private string? TooLarge()
+    {
+        if (_options.windowWidth is not int w || _options.windowHeight is not int h)
+        {
+            return null;
+        }
+        int max = DisplayCheck.MaxSurfaceSize();
+        return w <= max && h <= max ? null
+            : $"A window of {w}x{h} is larger than this display can draw ({max}x{max} at most): choose a smaller --windowed size.";
     }
 
     private void FitWindow()
@@ -169,8 +197,10 @@ public sealed class WindowApp
         platform.screenHeight = h;
     }
 
-    private void Loop(World w, DesktopInput input, DesktopPlatform platform, DesktopSystem system, RaylibAudio audio, SceneRenderer renderer, UiRenderer ui)
+    /// <summary>Runs the frames; returns the exit code the run earned (a screenshot that failed, a court that did not load).</summary>
+    private int Loop(World w, DesktopInput input, DesktopPlatform platform, DesktopSystem system, RaylibAudio audio, SceneRenderer renderer, UiRenderer ui)
     {
+        int code = ExitCode.OK;
         int? frames = _options.frames;
         bool paused = false;
         var clock = Stopwatch.StartNew();
@@ -219,9 +249,15 @@ public sealed class WindowApp
             renderer.Render(w, gx, gy, gw, gh);
             ui.Draw(w, gx, gy, gw, gh, system.keyboard);
             drawCalls = renderer.drawCalls;
-            if (frames != null && frame == frames - 1 && _options.screenshot != null)
+            bool quit = shouldQuit?.Invoke() == true;
+            if (_options.screenshot != null && ((frames != null && frame == frames - 1) || quit) && !Screenshot(_options.screenshot))
             {
-                Screenshot(_options.screenshot);
+                code = ExitCode.SCREENSHOT;
+            }
+            if (screenshotRequest != null)
+            {
+                Screenshot(screenshotRequest);
+                screenshotRequest = null;
             }
             submitTimes.Add(clock.Elapsed.TotalMilliseconds - last);
             Raylib.EndDrawing();
@@ -232,22 +268,43 @@ public sealed class WindowApp
             {
                 Raylib.WaitTime(0.05); // nothing moves while paused: spare the machine
             }
+            if (quit)
+            {
+                break;
+            }
         }
         allocatedBytes += GC.GetAllocatedBytesForCurrentThread();
+        return code == ExitCode.OK && OVBehaviour.game is Game game && EngineObject.Alive(game) && game.contentFault != null ? ExitCode.CONTENT : code;
     }
 
-    private void Screenshot(string file)
+    private bool Screenshot(string file)
     {
         string path = Path.GetFullPath(file);
-        string? dir = Path.GetDirectoryName(path);
-        if (dir != null)
+        try
         {
-            Directory.CreateDirectory(dir);
+            string? dir = Path.GetDirectoryName(path);
+            if (dir != null)
+            {
+                Directory.CreateDirectory(dir);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The screenshot could not be written to {path} ({e.Message}).");
+            return false;
         }
         Rlgl.DrawRenderBatchActive(); // queued 2D geometry is not on screen yet
         Raylib_cs.Image img = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(img, path);
         Raylib.UnloadImage(img);
-        _output.WriteLine(ok ? $"Screenshot written to {path}" : $"The screenshot could not be written to {path}.");
+        if (ok)
+        {
+            _output.WriteLine($"Screenshot written to {path}");
+        }
+        else
+        {
+            Console.Error.WriteLine($"The screenshot could not be written to {path}.");
+        }
+        return ok;
     }
 }

@@ -14,12 +14,21 @@ public static class WindowRunner
             InjectedInput? finger = null;
             AutoplaySession? session = null;
             app.wrapInput = input => finger = new InjectedInput(input);
+            int shot = 0;
             app.beforeStep = world =>
             {
-                session ??= new AutoplaySession(finger!, world.random.Next(), output);
+                if (session == null)
+                {
+                    session = new AutoplaySession(finger!, world.random.Next(), output, options.matches, leaveLastOutcome: true);
+                    if (options.screenshotDir != null)
+                    {
+                        session.onShot = name => app.screenshotRequest = Path.Combine(options.screenshotDir, $"{++shot:00}-{name}.png");
+                    }
+                }
                 session.BeforeStep(world);
             };
             app.afterStep = world => session?.AfterStep(world);
+            app.shouldQuit = () => session is { done: true };
         }
         int code = app.Run();
         options.DeleteFreshDataDir();
@@ -40,7 +49,7 @@ public static class WindowRunner
         world.resources.LoadScene(world, HeadlessRunner.MAIN_SCENE);
         if (!EngineObject.Alive(OVBehaviour.game))
         {
-            output.WriteLine("The main scene has no Game.");
+            Console.Error.WriteLine("The main scene has no Game.");
             return false;
         }
         return true;

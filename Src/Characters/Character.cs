@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvex.Engine;
+using Orvex.Groundwork;
 
 namespace Orvex;
 
@@ -153,6 +154,8 @@ public class Character : Entity
         victim._canDribble = false;
         victim.animator.runtimeAnimatorController = resourcesManager.animatorCharacter;
         victim.TakeDamages(this, TACKLE_DAMAGE);
+        SoundManager.Cue("Tackle", victim.transform.position);
+        SoundManager.Cue("Knockback", victim.transform);
         TimeScaleManager.Set(0.1f, 0.5f, TimeScaler.Type.fix, TimeScaleManager.HIGHEST_PRIORITY);
         Vector3 at = victim.transform.position + MathX.up;
         Transform parent = game.map!.transform;
@@ -166,6 +169,7 @@ public class Character : Entity
         animator.runtimeAnimatorController = resourcesManager.animatorCharacterBall;
         Transform pivot = visuals.ballPivot;
         FXPool.Spawn(resourcesManager.takeBallFX!, pivot.position, Quaternion.Identity, game.map!.transform);
+        SoundManager.Cue("TakeBall", pivot);
         cam.Shake(0.1f, 1f, 10f);
         this.ball = ball;
         ball.lastCharacter = this;
@@ -200,6 +204,7 @@ public class Character : Entity
                     {
                         SceneObject puff = FXPool.Spawn(resourcesManager.landFX!, hit.point + hit.normal * 0.025f, MathX.LookRotation(hit.normal), null);
                         puff.transform.localScale = Vector3.One * MathX.Lerp(0.25f, 0.5f, hit.distance * 0.5f);
+                        SoundManager.Cue("Dribble", hit.point);
                     }
                 }
                 else
@@ -259,6 +264,7 @@ public class Character : Entity
         InvokeCallback(HOOP_JUMP_CONTROL_LOSS, _enableMovements!);
         animator.SetFloat("DunkID", world.random.Next(0, 4));
         animator.SetTrigger("JumpDunk");
+        SoundManager.Cue("JumpDunk", transform);
     }
 
     private void EnableMovements() => movements.enabled = true;

@@ -30,14 +30,14 @@ internal static class SkillKit
 
     public static string Dash(Node root, SkinSpec s)
     {
-        root.Component("Dash", ("Name", "Dash"), ("icon", Icon(s)), ("cooldown", J.R(3.5f)),
+        root.Component("Dash", ("Name", "Dash"), ("sound", "Dash"), ("icon", Icon(s)), ("cooldown", J.R(3.5f)),
             ("description", "Burst forward in the direction you face: run past a defender or crash into the carrier."));
         return "Dash";
     }
 
     public static string FrostNova(Node root, SkinSpec s)
     {
-        root.Component("InstantiateEffect", ("Name", "Frost Nova"), ("icon", Icon(s)), ("cooldown", J.R(6f)),
+        root.Component("InstantiateEffect", ("Name", "Frost Nova"), ("sound", "Spell"), ("icon", Icon(s)), ("cooldown", J.R(6f)),
             ("description", "Stamp out a ring of frost: everyone close is blown away, and whoever walks in freezes, slows down and gets frostbite."),
             ("delay", J.R(0.15f)), ("effectPF", "res:Effects/FrostNova"), ("playAnimation", true), ("local", false));
         return "InstantiateEffect";
@@ -70,7 +70,7 @@ internal static class SkillKit
               "colorOverLifetime": { "keys": [ { "time": 0, "color": "#FFFFFFD0" }, { "time": 1, "color": "#FFFFFF00" } ] },
               "sprite": "Soft" }
             """));
-        root.Component("Catapult", ("Name", "Super Hop"), ("icon", Icon(s)), ("cooldown", J.R(4f)),
+        root.Component("Catapult", ("Name", "Super Hop"), ("sound", "Catapult"), ("icon", Icon(s)), ("cooldown", J.R(4f)),
             ("description", "Spring high into the air over defenders; land by the hoop and the dunk is yours."),
             ("jumpHeight", J.R(7.5f)), ("jumpFX", "#jumpFX/ParticleSystem"));
         return "Catapult";
@@ -87,7 +87,7 @@ internal static class SkillKit
               "colorOverLifetime": { "keys": [ { "time": 0, "color": "#FFFFFFE0" }, { "time": 1, "color": "#FFFFFF00" } ] },
               "sprite": "Soft" }
             """));
-        root.Component("Invisibility", ("Name", "Vanish"), ("icon", Icon(s)), ("cooldown", J.R(7f)),
+        root.Component("Invisibility", ("Name", "Vanish"), ("sound", "Invisible"), ("icon", Icon(s)), ("cooldown", J.R(7f)),
             ("description", "Fade from sight for 3 seconds: you belong to no team, so nobody guards you and you can steal from anyone."),
             ("duration", J.R(3f)), ("material", Materials.Ref("Vanish")), ("poofFX", "#poofFX/ParticleSystem"));
         return "Invisibility";
@@ -95,7 +95,7 @@ internal static class SkillKit
 
     public static string ShadowSplit(Node root, SkinSpec s)
     {
-        root.Component("ShadowClone", ("Name", "Shadow Split"), ("icon", Icon(s)), ("cooldown", J.R(8f)),
+        root.Component("ShadowClone", ("Name", "Shadow Split"), ("sound", "Clones"), ("icon", Icon(s)), ("cooldown", J.R(8f)),
             ("description", "Burst into three shadow clones that dash off on their own: a hit turns a clone into a log."),
             ("amount", 3), ("clonePF", "res:" + Looks.CLONE_FOLDER + s.name + "Clone"), ("poofFX", "res:FX/ShadowPoofFX"));
         return "ShadowClone";
@@ -103,7 +103,7 @@ internal static class SkillKit
 
     public static string Swap(Node root, SkinSpec s)
     {
-        root.Component("Substitution", ("Name", "Swap"), ("icon", Icon(s)), ("cooldown", J.R(5f)),
+        root.Component("Substitution", ("Name", "Swap"), ("sound", "Swap"), ("icon", Icon(s)), ("cooldown", J.R(5f)),
             ("description", "Blink six steps ahead in a flash of gold and leave a wooden dummy where you stood; you never land inside a wall."),
             ("distance", J.R(6f)), ("mask", J.Refs(new[] { "Scenery" })), ("obj", "res:FX/SwapDecoy"), ("tpFX", "res:FX/TeleportFX"));
         return "Substitution";
@@ -112,7 +112,7 @@ internal static class SkillKit
     public static string Overdrive(Node root, SkinSpec s)
     {
         root.Component("GhostTrail", ("visual", "res:" + Looks.GHOST_FOLDER + s.name + "Ghost"), ("rate", J.R(0.045f)), ("lifetime", J.R(0.22f)));
-        root.Component("ModifierSkill", ("Name", "Overdrive"), ("icon", Icon(s)), ("cooldown", J.R(6f)),
+        root.Component("ModifierSkill", ("Name", "Overdrive"), ("sound", "Boost"), ("icon", Icon(s)), ("cooldown", J.R(6f)),
             ("description", "Supercharge your legs: 60 % faster for 2.5 seconds, with a trail of afterimages."),
             ("duration", J.R(2.5f)), ("ghostTrail", "#root/GhostTrail"),
             ("statModifier", J.Obj(("statType", "MoveSpeed"), ("modifier", J.Obj(("weight", 10), ("type", "Mul"), ("value", 1.6))))));
