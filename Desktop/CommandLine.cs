@@ -6,6 +6,7 @@ namespace Orvex.Desktop;
 public sealed class CommandLine
 {
     public const int DEFAULT_FRAMES = 60;
+    public const int DEFAULT_LAB_MATCHES = 10;
 
     public bool headless;
 
@@ -41,6 +42,21 @@ public sealed class CommandLine
     /// <summary>Draw without multisampling (much faster on software renderers).</summary>
     public bool noMsaa;
 
+    /// <summary>Run the balance lab: seeded bot matches on every court with every skin.</summary>
+    public bool lab;
+
+    /// <summary>The lab's matches per court and skin.</summary>
+    public int labMatches = DEFAULT_LAB_MATCHES;
+
+    /// <summary>The lab's courts: levels 1 to this (else every court).</summary>
+    public int? labLevels;
+
+    /// <summary>Worker threads of the lab (else one per core).</summary>
+    public int? threads;
+
+    /// <summary>A replay file to play (in the window, or headless with <see cref="headless"/>).</summary>
+    public string? replay;
+
     public static string usage =>
         """
         Usage: Orvex.Desktop [options]
@@ -57,6 +73,12 @@ public sealed class CommandLine
                               empty --data-dir; a folder that holds a save is refused)
           --arena             show the test arena instead of the game
           --no-msaa           draw without antialiasing (faster on software renderers)
+          --lab [N]           balance lab: N seeded bot matches (default 10) per court and skin, headless,
+                              a table on the console, balance.csv and balance.png in DATA/lab/
+          --levels N          the lab plays levels 1 to N only (default: every court)
+          --threads N         the lab's worker threads (default: one per core)
+          --replay FILE       play a recorded match again (in the window, or with --headless to check it
+                              ends in the recorded state); matches are recorded in DATA/replays/
           --help              show this text
         """;
 
@@ -142,6 +164,41 @@ public sealed class CommandLine
                         return null;
                     }
                     result.level = level;
+                    break;
+                case "--lab":
+                    result.lab = true;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        if (!TryInt(args, ref i, out int labMatches, out error) || labMatches < 1)
+                        {
+                            error ??= "--lab takes a number of matches, 1 or more.";
+                            return null;
+                        }
+                        result.labMatches = labMatches;
+                    }
+                    break;
+                case "--levels":
+                    if (!TryInt(args, ref i, out int levels, out error) || levels < 1)
+                    {
+                        error ??= "--levels needs a number of levels, 1 or more.";
+                        return null;
+                    }
+                    result.labLevels = levels;
+                    break;
+                case "--threads":
+                    if (!TryInt(args, ref i, out int threads, out error) || threads < 1)
+                    {
+                        error ??= "--threads needs a number of threads, 1 or more.";
+                        return null;
+                    }
+                    result.threads = threads;
+                    break;
+                case "--replay":
+                    if (!TryValue(args, ref i, out string? replay, out error))
+                    {
+                        return null;
+                    }
+                    result.replay = replay;
                     break;
                 case "--data-dir":
                     if (!TryValue(args, ref i, out string? dir, out error))

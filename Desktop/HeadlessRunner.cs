@@ -1,4 +1,5 @@
 using Orvex.Desktop.Autoplay;
+using Orvex.Desktop.Replay;
 using Orvex.Engine;
 
 namespace Orvex.Desktop;
@@ -16,15 +17,23 @@ public static class HeadlessRunner
     /// <summary>Frames a headless autoplay run allows each match when no frame count is given (over eight minutes).</summary>
     public const int AUTOPLAY_FRAMES_PER_MATCH = 30000;
 
+    /// <summary>The bot's seed for a run's seed. It is not drawn from the world's generator, so a replay, which has no bot, draws the same numbers as the match.</summary>
+    public static int BotSeed(int seed) => seed ^ 0x2545F491;
+
     /// <exception cref="StartupException">When the main scene cannot be loaded.</exception>
     public static int Run(CommandLine options, TextWriter output, string? resourceRoot = null)
     {
         var platform = new HeadlessPlatform(options.resolvedDataDir, echoLevel: LogLevel.Warning);
-        var world = new World(platform, new ResourceCache(resourceRoot ?? ResourceCache.DefaultRoot()), options.seed ?? Environment.TickCount);
+        var recorder = new ReplayRecorder(platform.scriptedInput);
+        platform.input = recorder;
+        int seed = options.seed ?? Environment.TickCount;
+        var world = new World(platform, new ResourceCache(resourceRoot ?? ResourceCache.DefaultRoot()), seed);
         if (options.level is { } level)
         {
             platform.store.SetInt(DataManager.LEVEL + "1", level);
         }
+        recorder.Begin(world, seed);
+        recorder.onSaved += path => output.WriteLine($"Replay written to {path}");
         try
         {
             world.resources.LoadScene(world, MAIN_SCENE);
@@ -41,7 +50,8 @@ public static class HeadlessRunner
         game.onStateChange += state => output.WriteLine($"State: {state}");
         if (options.autoplay)
         {
-            AutoplayMatch.Run(world, platform, options.frames ?? options.matches * AUTOPLAY_FRAMES_PER_MATCH, output, options.matches, leaveLastOutcome: true);
+            AutoplayMatch.Run(world, platform, options.frames ?? options.matches * AUTOPLAY_FRAMES_PER_MATCH, output, options.matches, leaveLastOutcome: true,
+                botSeed: BotSeed(seed), afterStep: recorder.AfterStep);
         }
         else
         {
@@ -49,6 +59,7 @@ public static class HeadlessRunner
             for (int i = 0; i < frames && game.contentFault == null; i++)
             {
                 world.Step(FRAME);
+                recorder.AfterStep(world);
             }
         }
         world.Quit();

@@ -19,6 +19,9 @@ public static class ExitCode
 
     /// <summary>The screenshot could not be written.</summary>
     public const int SCREENSHOT = 5;
+
+    /// <summary>A replay that cannot be played, or that did not end in the recorded state.</summary>
+    public const int REPLAY = 6;
 }
 
 /// <summary>A fault that ends the run before (or instead of) playing: one sentence for the user and an exit code.</summary>
@@ -59,6 +62,14 @@ public static class Program
             return ExitCode.OK;
         }
         options.CheckFiles();
+        if (options.lab)
+        {
+            return Lab.BalanceLab.Run(options, Console.Out);
+        }
+        if (options.replay != null && options.headless)
+        {
+            return Replay.ReplayRunner.RunHeadless(options.replay, Console.Out, Console.Error);
+        }
         return options.headless ? HeadlessRunner.Run(options, Console.Out) : WindowRunner.Run(options, Console.Out);
     }
 }
