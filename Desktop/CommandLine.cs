@@ -41,6 +41,9 @@ public sealed class CommandLine
     /// <summary>Draw without multisampling (much faster on software renderers).</summary>
     public bool noMsaa;
 
+    /// <summary>Start with the debug overlay shown (F3 toggles it).</summary>
+    public bool debugOverlay;
+
     public static string usage =>
         """
         Usage: Orvex.Desktop [options]
@@ -56,6 +59,7 @@ public sealed class CommandLine
           --level N           start a fresh save at level N (a new temporary folder unless --data-dir)
           --arena             show the test arena instead of the game
           --no-msaa           draw without antialiasing (faster on software renderers)
+          --debug             start with the debug overlay shown (F3 toggles it, F5 reloads the content)
           --help              show this text
         """;
 
@@ -96,6 +100,9 @@ public sealed class CommandLine
                     break;
                 case "--no-msaa":
                     result.noMsaa = true;
+                    break;
+                case "--debug":
+                    result.debugOverlay = true;
                     break;
                 case "--help":
                 case "-h":

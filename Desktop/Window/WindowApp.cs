@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Orvex.Desktop.Debug;
 using Orvex.Engine;
 using Raylib_cs;
 
@@ -181,6 +182,7 @@ public sealed class WindowApp
         bool paused = false;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalMilliseconds;
+        var debug = new DebugTools(_output) { overlayVisible = _options.debugOverlay };
         frameTimes.Clear();
         frameTimes.Capacity = Math.Max(frameTimes.Capacity, frames ?? 4096);
         submitTimes.Clear();
@@ -208,6 +210,7 @@ public sealed class WindowApp
                 paused = nowPaused;
                 w.NotifyPause(paused);
             }
+            debug.BeginFrame(w);
             if (!paused)
             {
                 beforeStep?.Invoke(w);
@@ -215,6 +218,7 @@ public sealed class WindowApp
                 afterStep?.Invoke(w);
             }
             audio.Update();
+            debug.Mark(FramePart.Step);
 
             (int gx, int gy, int gw, int gh) = GameArea(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.BeginDrawing();
@@ -223,7 +227,10 @@ public sealed class WindowApp
                 Raylib.ClearBackground(new Raylib_cs.Color(20, 16, 40, 255)); // the bars
             }
             renderer.Render(w, gx, gy, gw, gh);
+            debug.Mark(FramePart.Scene);
             ui.Draw(w, gx, gy, gw, gh, system.keyboard);
+            debug.Mark(FramePart.Ui);
+            debug.Draw(w, gx, gy, gw, gh);
             drawCalls = renderer.drawCalls;
             bool quit = shouldQuit?.Invoke() == true;
             if (_options.screenshot != null && ((frames != null && frame == frames - 1) || quit))
