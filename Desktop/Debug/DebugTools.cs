@@ -30,16 +30,16 @@ public sealed class DebugTools
         set => _overlay.visible = value;
     }
 
-    /// <summary>Start of a frame, before the world's step: the keys, then the frame's clock.</summary>
-    public void BeginFrame(World world)
+    /// <summary>Start of a frame, before the world's step: the keys, then the frame's clock. F5 reloads <paramref name="reloadable"/> (none while a replay is shown).</summary>
+    public void BeginFrame(World? reloadable)
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F3))
         {
             _overlay.visible = !_overlay.visible;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F5))
+        if (reloadable != null && Raylib.IsKeyPressed(KeyboardKey.F5))
         {
-            Reload(world);
+            Reload(reloadable);
         }
         _graph.BeginFrame();
     }

@@ -1,0 +1,29 @@
+using System.Numerics;
+using Orvex.Engine;
+
+namespace Orvex;
+
+/// <summary>Deep water: its surface scrolls steadily, and a character that falls in drowns.</summary>
+public class Water : OVBehaviour
+{
+    public const float DROWN = 999f;
+
+    public MeshRenderer? meshRenderer;
+
+    protected override void OnFirstFrame()
+    {
+        base.OnFirstFrame();
+        if (meshRenderer?.material is Material surface)
+        {
+            surface.TweenOffset(new Vector2(-1f, -1f), 15f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental);
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.sceneObject.CompareTag(Character.TAG_PLAYER) && other.GetComponent<Character>() is Character character)
+        {
+            character.TakeDamages(character, DROWN);
+        }
+    }
+}
