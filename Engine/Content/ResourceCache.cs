@@ -10,7 +10,7 @@ namespace Orvex.Engine;
 /// templates and data assets from JSON, textures and sprites from PNG, clips from WAV or OGG, fonts
 /// from TTF, text from any file. Releases what nothing in the scene references any more.
 /// </summary>
-public sealed class ResourceCache
+public sealed partial class ResourceCache
 {
     private enum Kind
     {
