@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Orvex.Desktop.Debug;
 using Orvex.Desktop.Replay;
 using Orvex.Engine;
 using Raylib_cs;
@@ -257,6 +258,7 @@ public sealed class WindowApp : IReplayService
         bool paused = false;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalMilliseconds;
+        var debug = new DebugTools(_output) { overlayVisible = _options.debugOverlay };
         frameTimes.Clear();
         frameTimes.Capacity = Math.Max(frameTimes.Capacity, frames ?? 4096);
         submitTimes.Clear();
@@ -286,6 +288,7 @@ public sealed class WindowApp : IReplayService
                 watching = OpenLastReplay(live, audio);
                 holdUntil = double.PositiveInfinity;
             }
+            debug.BeginFrame(watching == null ? live : null);
             World shown;
             if (watching != null)
             {
@@ -322,6 +325,7 @@ public sealed class WindowApp : IReplayService
                 }
             }
             audio.Update();
+            debug.Mark(FramePart.Step);
 
             (int gx, int gy, int gw, int gh) = GameArea(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.BeginDrawing();
@@ -330,6 +334,7 @@ public sealed class WindowApp : IReplayService
                 Raylib.ClearBackground(new Raylib_cs.Color(20, 16, 40, 255)); // the bars
             }
             renderer.Render(shown, gx, gy, gw, gh);
+            debug.Mark(FramePart.Scene);
             if (shown == live || (shown.platform.screenWidth == gw && shown.platform.screenHeight == gh))
             {
                 ui.Draw(shown, gx, gy, gw, gh, system.keyboard);
@@ -338,6 +343,8 @@ public sealed class WindowApp : IReplayService
             {
                 DrawScaledUi(ui, shown, gx, gy, gw, gh);
             }
+            debug.Mark(FramePart.Ui);
+            debug.Draw(shown, gx, gy, gw, gh);
             drawCalls = renderer.drawCalls;
             bool quit = shouldQuit?.Invoke() == true;
             if (_options.screenshot != null && ((frames != null && frame == frames - 1) || quit) && !Screenshot(_options.screenshot))
