@@ -455,6 +455,9 @@ public sealed partial class ResourceCache
         _ => _textExt,
     };
 
+    /// <summary>The scene file (or scene fragment) behind a resource path, or null.</summary>
+    internal string? FindSceneFile(string path) => FindFile(path, Kind.Template);
+
     /// <summary>The file behind a resource path, or null. Paths never leave the resource folder.</summary>
     private string? FindFile(string path, Kind kind)
     {
