@@ -82,6 +82,25 @@ public class Character : Entity
         }
     }
 
+    /// <summary>Back to a fresh start of play: alive, free-handed, not blinking, free to move (a body shown again from a pool).</summary>
+    protected void ResetPlay(float startHealth)
+    {
+        ClearCC();
+        health = startHealth;
+        isDead = false;
+        ball = null;
+        canDunk = true;
+        _invulnerabilityTimer = 0f;
+        _canDribble = false;
+        _dribbleTimer = 0f;
+        coll.enabled = true;
+        movements.enabled = true;
+        movements.Stop();
+        movements.rb.velocity = Vector3.Zero;
+        visuals.StopBlink();
+        animator.runtimeAnimatorController = resourcesManager.animatorCharacter;
+    }
+
     protected override void OnCC(CrowdControl ccType, float time)
     {
         animator.SetFloat("CrowdControl", (float)ccType);
