@@ -69,9 +69,16 @@ internal static class Looks
         return look.ToJson();
     }
 
+    // The face's and the kit's small details add nothing to a glowing silhouette.
+    private static readonly string[] DETAILS = { "Eye", "Pupil", "Cheek", "Ear", "Smile", "Badge", "Collar", "Belt", "Wristband", "Sole", "Neck" };
+
     private static void Strip(Node n, string material)
     {
         n.components.RemoveAll(c => (string?)c["type"] != "MeshRenderer");
+        if (DETAILS.Any(d => n.name.StartsWith(d, StringComparison.Ordinal)))
+        {
+            n.components.Clear();
+        }
         foreach (JsonObject c in n.components)
         {
             c["sharedMaterials"] = J.Refs(new[] { material });

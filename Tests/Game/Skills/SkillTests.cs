@@ -79,9 +79,22 @@ public class SkillTests
         court.StepSeconds(0.2f);
 
         Assert.Empty(court.map.characters.OfType<Clone>());
-        Assert.All(clones, k => Assert.False(EngineObject.Alive(k)));
+        Assert.All(clones, k => Assert.False(k.sceneObject.activeInHierarchy));
         Assert.Equal(0, court.CountUnderMap("CloneLog"));
         Assert.Equal(clones, court.mode.deaths.OfType<Clone>());
+
+        // The next split shows the same bodies again, fresh: alive, free to move, of the side of the moment.
+        clones[0].SetCC(CrowdControl.Knockback, 5f);
+        c.teamID = 3;
+        split.ResetCooldown();
+        split.Use(c);
+        court.Step();
+        Clone[] again = court.map.characters.OfType<Clone>().ToArray();
+        Assert.Equal(clones.OrderBy(k => k.GetHashCode()), again.OrderBy(k => k.GetHashCode()));
+        Assert.All(again, k => Assert.False(k.isDead));
+        Assert.All(again, k => Assert.Equal(CrowdControl.None, k.currentCC));
+        Assert.All(again, k => Assert.True(k.movements.enabled && k.movements.moving));
+        Assert.All(again, k => Assert.Equal(3, k.teamID));
     }
 
     [Theory]
@@ -109,7 +122,7 @@ public class SkillTests
         Assert.True(clone.isDead);
         court.Step();
 
-        Assert.False(EngineObject.Alive(clone));
+        Assert.False(clone.sceneObject.activeInHierarchy);
         Assert.DoesNotContain(clone, court.map.characters);
         Assert.Equal(2, court.map.characters.OfType<Clone>().Count());
         Assert.Equal(1, court.CountUnderMap("CloneLog"));
