@@ -51,6 +51,15 @@ public class Map : OVBehaviour
         game.onStateChange += OnStateChange;
     }
 
+    protected override void OnDestroyNotQuitting()
+    {
+        base.OnDestroyNotQuitting();
+        if (Alive(game))
+        {
+            game.onStateChange -= OnStateChange;
+        }
+    }
+
     protected virtual void OnStateChange(Game.States state)
     {
         switch (state)
@@ -192,6 +201,8 @@ public class Map : OVBehaviour
         character.teamID = ai.teamID;
         // AI characters run slower than the user's.
         character.movements!.speed -= 1.5f;
+        // The level's difficulty curve may give some of it back.
+        character.movements.speed += ai.levelSetup.speedOffset;
         if (ai.chromaSO != null)
         {
             character.visuals!.SetChroma(ai.chromaSO);

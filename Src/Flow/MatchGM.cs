@@ -83,7 +83,16 @@ public class MatchGM : AGameMode
         _canvas!.SetActive(false);
     }
 
-    public override float DelayStart() => _startDelay;
+    protected override void OnDestroyNotQuitting()
+    {
+        base.OnDestroyNotQuitting();
+        if (Alive(game))
+        {
+            game.onStateChange -= OnStateChanged;
+        }
+    }
+
+        public override float DelayStart() => _startDelay;
 
     /// <summary>The first active hoop of another side than the character's.</summary>
     public override Transform? GetTargetPoint(Character character)

@@ -169,4 +169,25 @@ public class SoundCueTests
         r.s.t.Step();
         Assert.Null(v.stopTime);
     }
+
+    [Fact]
+    public void SoundEmitter_OnAPooledEffect_SoundsAtEachSpawn_ButNotWhileThePoolWarms()
+    {
+        using var r = new Rig();
+        SceneObject template = r.s.world.CreateObject("PoofFX");
+        template.AddComponent<FXLifetime>().lifetime = 0.2f;
+        template.AddComponent<SoundEmitter>().cue = "Poof";
+        template.SetActive(false);
+        FXPool.Prewarm(template, 3);
+        r.s.t.Step(2);
+        Assert.Empty(r.audio.voices);
+        var at = new Vector3(3, 0, 4);
+        FXPool.Spawn(template, at, Quaternion.Identity, null);
+        r.s.t.Step(20);
+        FXPool.Spawn(template, at, Quaternion.Identity, null);
+        r.s.t.Step(2);
+        HeadlessVoice[] poofs = r.audio.VoicesOf("Poof").ToArray();
+        Assert.Equal(2, poofs.Length);
+        Assert.All(poofs, p => Assert.Equal(at, p.startSettings.position));
+    }
 }
