@@ -42,6 +42,9 @@ public sealed class CommandLine
     /// <summary>Draw without multisampling (much faster on software renderers).</summary>
     public bool noMsaa;
 
+    /// <summary>Start with the debug overlay shown (F3 toggles it).</summary>
+    public bool debugOverlay;
+
     /// <summary>Run the balance lab: seeded bot matches on every court with every skin.</summary>
     public bool lab;
 
@@ -73,6 +76,7 @@ public sealed class CommandLine
                               empty --data-dir; a folder that holds a save is refused)
           --arena             show the test arena instead of the game
           --no-msaa           draw without antialiasing (faster on software renderers)
+          --debug             start with the debug overlay shown (F3 toggles it, F5 reloads the content)
           --lab [N]           balance lab: N seeded bot matches (default 10) per court and skin, headless,
                               a table on the console, balance.csv and balance.png in DATA/lab/
           --levels N          the lab plays levels 1 to N only (default: every court)
@@ -119,6 +123,9 @@ public sealed class CommandLine
                     break;
                 case "--no-msaa":
                     result.noMsaa = true;
+                    break;
+                case "--debug":
+                    result.debugOverlay = true;
                     break;
                 case "--help":
                 case "-h":

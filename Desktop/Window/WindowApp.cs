@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Orvex.Desktop.Debug;
 using Orvex.Desktop.Replay;
 using Orvex.Engine;
 using Raylib_cs;
@@ -45,6 +46,9 @@ public sealed class WindowApp : IReplayService
 
     /// <summary>Plays this replay instead of the game.</summary>
     public ReplayFile? replayFile { get; set; }
+
+    /// <summary>The player's controls and display settings of the last run.</summary>
+    public DesktopControls? controls { get; private set; }
 
     /// <summary>Seconds a watched replay stays on its last frame before the game comes back.</summary>
     public const float REPLAY_END_HOLD = 2f;
@@ -131,6 +135,31 @@ public sealed class WindowApp : IReplayService
         {
             platform.replays = this;
         }
+        var controls = new DesktopControls(platform.store, m => platform.Log(LogLevel.Warning, m))
+        {
+            applyFullscreen = on =>
+            {
+                if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != on)
+                {
+                    Raylib.ToggleBorderlessWindowed();
+                }
+            },
+            applyVsync = on =>
+            {
+                if (on)
+                {
+                    Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                }
+                else
+                {
+                    Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                }
+            },
+        };
+        this.controls = controls;
+        input.controls = controls;
+        platform.controls = controls;
+        ApplyDisplay(controls, automated);
         var textures = new TextureCache(m => platform.Log(LogLevel.Warning, m));
         SceneRenderer? renderer = null;
         UiRenderer? ui = null;
@@ -227,6 +256,43 @@ public sealed class WindowApp : IReplayService
         Raylib.SetWindowMinSize(240, 400);
     }
 
+    /// <summary>
+    /// The saved display at start: vsync, and for a window the player runs (not automated, no size given,
+    /// not a replay) the saved placement when it still fits a monitor, then fullscreen.
+    /// </summary>
+    private void ApplyDisplay(DesktopControls controls, bool automated)
+    {
+        controls.applyVsync!(controls.vsync);
+        if (automated || replayFile != null || _options.windowWidth != null)
+        {
+            return;
+        }
+        if (controls.display.window is (int x, int y, int w, int h) && FitsAMonitor(x, y, w, h))
+        {
+            Raylib.SetWindowSize(w, h);
+            Raylib.SetWindowPosition(x, y);
+        }
+        if (controls.fullscreen)
+        {
+            controls.applyFullscreen!(true);
+        }
+    }
+
+    private static bool FitsAMonitor(int x, int y, int w, int h)
+    {
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            Vector2 at = Raylib.GetMonitorPosition(m);
+            int mw = Raylib.GetMonitorWidth(m);
+            int mh = Raylib.GetMonitorHeight(m);
+            if (w <= mw && h <= mh && x >= at.X - w / 2 && y >= at.Y && x + w / 2 <= at.X + mw && y + 40 <= at.Y + mh)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>The game area: the whole window, or its middle at the reference shape when the window is wide.</summary>
     public static (int x, int y, int width, int height) GameArea(int screenW, int screenH)
     {
@@ -257,6 +323,7 @@ public sealed class WindowApp : IReplayService
         bool paused = false;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalMilliseconds;
+        var debug = new DebugTools(_output) { overlayVisible = _options.debugOverlay };
         frameTimes.Clear();
         frameTimes.Capacity = Math.Max(frameTimes.Capacity, frames ?? 4096);
         submitTimes.Clear();
@@ -277,6 +344,12 @@ public sealed class WindowApp : IReplayService
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
             {
                 Raylib.ToggleBorderlessWindowed();
+                controls?.NoteFullscreen(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
+            }
+            if (frames == null && replayFile == null && controls != null && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowMinimized())
+            {
+                Vector2 at = Raylib.GetWindowPosition();
+                controls.NoteWindow(((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), clock.Elapsed.TotalSeconds);
             }
             UpdateGameArea(input, platform);
 
@@ -286,6 +359,7 @@ public sealed class WindowApp : IReplayService
                 watching = OpenLastReplay(live, audio);
                 holdUntil = double.PositiveInfinity;
             }
+            debug.BeginFrame(watching == null ? live : null);
             World shown;
             if (watching != null)
             {
@@ -322,6 +396,7 @@ public sealed class WindowApp : IReplayService
                 }
             }
             audio.Update();
+            debug.Mark(FramePart.Step);
 
             (int gx, int gy, int gw, int gh) = GameArea(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.BeginDrawing();
@@ -330,6 +405,7 @@ public sealed class WindowApp : IReplayService
                 Raylib.ClearBackground(new Raylib_cs.Color(20, 16, 40, 255)); // the bars
             }
             renderer.Render(shown, gx, gy, gw, gh);
+            debug.Mark(FramePart.Scene);
             if (shown == live || (shown.platform.screenWidth == gw && shown.platform.screenHeight == gh))
             {
                 ui.Draw(shown, gx, gy, gw, gh, system.keyboard);
@@ -338,6 +414,8 @@ public sealed class WindowApp : IReplayService
             {
                 DrawScaledUi(ui, shown, gx, gy, gw, gh);
             }
+            debug.Mark(FramePart.Ui);
+            debug.Draw(shown, gx, gy, gw, gh);
             drawCalls = renderer.drawCalls;
             bool quit = shouldQuit?.Invoke() == true;
             if (_options.screenshot != null && ((frames != null && frame == frames - 1) || quit) && !Screenshot(_options.screenshot))
