@@ -40,6 +40,8 @@ public sealed class DesktopPlatform : IPlatform
 
     public IReplayService? replays { get; set; }
 
+    public IControlSettings? controls { get; set; }
+
     public void Log(LogLevel level, string message)
     {
         if (level < echoLevel)

@@ -47,6 +47,9 @@ public sealed class WindowApp : IReplayService
     /// <summary>Plays this replay instead of the game.</summary>
     public ReplayFile? replayFile { get; set; }
 
+    /// <summary>The player's controls and display settings of the last run.</summary>
+    public DesktopControls? controls { get; private set; }
+
     /// <summary>Seconds a watched replay stays on its last frame before the game comes back.</summary>
     public const float REPLAY_END_HOLD = 2f;
 
@@ -132,6 +135,31 @@ public sealed class WindowApp : IReplayService
         {
             platform.replays = this;
         }
+        var controls = new DesktopControls(platform.store, m => platform.Log(LogLevel.Warning, m))
+        {
+            applyFullscreen = on =>
+            {
+                if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != on)
+                {
+                    Raylib.ToggleBorderlessWindowed();
+                }
+            },
+            applyVsync = on =>
+            {
+                if (on)
+                {
+                    Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                }
+                else
+                {
+                    Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                }
+            },
+        };
+        this.controls = controls;
+        input.controls = controls;
+        platform.controls = controls;
+        ApplyDisplay(controls, automated);
         var textures = new TextureCache(m => platform.Log(LogLevel.Warning, m));
         SceneRenderer? renderer = null;
         UiRenderer? ui = null;
@@ -228,6 +256,43 @@ public sealed class WindowApp : IReplayService
         Raylib.SetWindowMinSize(240, 400);
     }
 
+    /// <summary>
+    /// The saved display at start: vsync, and for a window the player runs (not automated, no size given,
+    /// not a replay) the saved placement when it still fits a monitor, then fullscreen.
+    /// </summary>
+    private void ApplyDisplay(DesktopControls controls, bool automated)
+    {
+        controls.applyVsync!(controls.vsync);
+        if (automated || replayFile != null || _options.windowWidth != null)
+        {
+            return;
+        }
+        if (controls.display.window is (int x, int y, int w, int h) && FitsAMonitor(x, y, w, h))
+        {
+            Raylib.SetWindowSize(w, h);
+            Raylib.SetWindowPosition(x, y);
+        }
+        if (controls.fullscreen)
+        {
+            controls.applyFullscreen!(true);
+        }
+    }
+
+    private static bool FitsAMonitor(int x, int y, int w, int h)
+    {
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            Vector2 at = Raylib.GetMonitorPosition(m);
+            int mw = Raylib.GetMonitorWidth(m);
+            int mh = Raylib.GetMonitorHeight(m);
+            if (w <= mw && h <= mh && x >= at.X - w / 2 && y >= at.Y && x + w / 2 <= at.X + mw && y + 40 <= at.Y + mh)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>The game area: the whole window, or its middle at the reference shape when the window is wide.</summary>
     public static (int x, int y, int width, int height) GameArea(int screenW, int screenH)
     {
@@ -279,6 +344,12 @@ public sealed class WindowApp : IReplayService
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
             {
                 Raylib.ToggleBorderlessWindowed();
+                controls?.NoteFullscreen(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
+            }
+            if (frames == null && replayFile == null && controls != null && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowMinimized())
+            {
+                Vector2 at = Raylib.GetWindowPosition();
+                controls.NoteWindow(((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), clock.Elapsed.TotalSeconds);
             }
             UpdateGameArea(input, platform);
 

@@ -35,6 +35,9 @@ public sealed class HeadlessPlatform : IPlatform
     public HeadlessAudio headlessAudio { get; } = new();
     public IAudioBackend audio => headlessAudio;
     public HeadlessSystem headlessSystem { get; } = new();
+
+    /// <summary>Controls and display settings for a test to offer the game; none by default.</summary>
+    public IControlSettings? controls { get; set; }
     public ISystemServices system => headlessSystem;
 
     /// <summary>Lowest level echoed to the console; null keeps the log silent.</summary>

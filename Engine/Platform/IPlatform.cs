@@ -22,4 +22,7 @@ public interface IPlatform
 
     /// <summary>The replays of past matches; none where the platform keeps none.</summary>
     IReplayService? replays => null;
+
+    /// <summary>Rebindable controls and display switches; none where the platform has no such settings.</summary>
+    IControlSettings? controls => null;
 }

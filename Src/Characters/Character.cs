@@ -165,6 +165,9 @@ public class Character : Entity
 
     private void Tackle(Character victim, Contact contact)
     {
+        // The hit first: the steal's pick-up sound layers over it only if the mix has room.
+        SoundManager.Cue("Tackle", victim.transform.position);
+        SoundManager.Cue("Knockback", victim.transform);
         TakeBall(victim.ball!);
         victim.SetCC(CrowdControl.Knockback, TACKLE_KNOCKBACK);
         Vector3 push = MathX.Normalized((victim.transform.position - transform.position) with { Y = 0f });
@@ -173,8 +176,6 @@ public class Character : Entity
         victim._canDribble = false;
         victim.animator.runtimeAnimatorController = resourcesManager.animatorCharacter;
         victim.TakeDamages(this, TACKLE_DAMAGE);
-        SoundManager.Cue("Tackle", victim.transform.position);
-        SoundManager.Cue("Knockback", victim.transform);
         TimeScaleManager.Set(0.1f, 0.5f, TimeScaler.Type.fix, TimeScaleManager.HIGHEST_PRIORITY);
         Vector3 at = victim.transform.position + MathX.up;
         Transform parent = game.map!.transform;

@@ -11,6 +11,9 @@ public partial class SoundManager
     /// <summary>A play that would have to be turned down below this share of its volume to fit is dropped.</summary>
     public const float MIN_SHARE = 0.2f;
 
+    /// <summary>The share of its level the music keeps when effects need the room.</summary>
+    public const float MUSIC_FLOOR = 0.35f;
+
     /// <summary>The grid (real seconds) on which the mix is checked ahead.</summary>
     public const double MIX_STEP = 1.0 / 60.0;
 
@@ -148,7 +151,8 @@ public partial class SoundManager
     /// </summary>
     private float Fit(SoundPeaks peaks, float pitch, float attenuation, double now, CueVoices replacing, int slot)
     {
-        float music = MusicLoad();
+        // The music gives way down to a share of its level: effects come first in a busy moment.
+        float music = MathF.Min(MusicLoad(), _musicPeaks != null ? _musicVolume * _musicDuck * MUSIC_FLOOR * _musicPeaks.peak : 0f);
         float best = float.MaxValue;
         double length = peaks.length / Math.Max(pitch, 0.01f);
         for (double tau = 0; tau < length; tau += MIX_STEP)
@@ -257,6 +261,7 @@ public partial class SoundManager
         v.peaks[slot] = peaks;
         v.end[slot] = now + peaks.length / Math.Max(pitch, 0.01f);
         v.follow[slot] = follow;
+        ApplyMusicVolume(EffectsAhead(now));
     }
 
     private CueVoices Voices(SoundCue cue)

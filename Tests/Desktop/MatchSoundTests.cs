@@ -80,14 +80,18 @@ public class MatchSoundTests
         }
     }
 
-    [Fact]
-    public void BotMatch_SoundsEveryKeyEvent_InPlace_WithoutEverClipping()
+    [Theory]
+    [InlineData(2, 3, "")]
+    // The court with trampolines and skill charges; the rivals' skills swap, split and hop.
+    [InlineData(3, 5, "Trampoline Pickup Poof Teleport Catapult Hit HitHeavy")]
+    public void BotMatch_SoundsEveryKeyEvent_InPlace_WithoutEverClipping(int level, int seed, string alsoHeard)
     {
-        using var m = new ListenedMatch(2, 3);
+        using var m = new ListenedMatch(level, seed);
         Assert.Contains(m.outcome, new[] { Orvex.Game.States.Win, Orvex.Game.States.Lose });
         var heard = m.audio.voices.Select(v => v.clipName).ToHashSet();
         string stinger = m.outcome == Orvex.Game.States.Win ? "Win" : "Lose";
-        foreach (string clip in new[] { "TakeBall", "Land", "Jump", "Dunk", "SlowMo", "Score", "Tick", "Go", stinger, "Home", "Groove" })
+        foreach (string clip in new[] { "TakeBall", "Land", "Jump", "Dunk", "SlowMo", "Score", "Tick", "Go", stinger, "Home", "Groove" }
+            .Concat(alsoHeard.Split(' ', StringSplitOptions.RemoveEmptyEntries)))
         {
             Assert.Contains(clip, heard);
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvex.Engine;
+using Orvex.Groundwork;
 
 namespace Orvex;
 
@@ -42,6 +43,7 @@ public class Trampoline : OVBehaviour
         Vector3 v = rb.velocity;
         rb.velocity = new Vector3(v.X, _power, v.Z);
         character.movements.Launched();
+        SoundManager.Cue("Trampoline", transform.position);
         _active = false;
         _trigger!.enabled = false;
         _animator!.SetBool(ACTIVATE, true);

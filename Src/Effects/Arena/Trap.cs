@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvex.Engine;
+using Orvex.Groundwork;
 
 namespace Orvex;
 
@@ -17,6 +18,7 @@ public class Trap : Entity
         }
         character.TakeDamages(this, DAMAGE);
         Vector3 at = character.transform.position + MathX.up;
+        SoundManager.Cue("Trap", at);
         Transform? parent = game.map?.transform;
         FXPool.Spawn(resourcesManager.hitFX!, at, MathX.LookRotation(contact.contactCount > 0 ? contact.GetContact(0).normal : MathX.up), parent);
         FXPool.Spawn(resourcesManager.distorsionFX!, at, Quaternion.Identity, parent);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvex.Engine;
+using Orvex.Groundwork;
 
 namespace Orvex;
 
@@ -23,6 +24,7 @@ public class Water : OVBehaviour
     {
         if (other.sceneObject.CompareTag(Character.TAG_PLAYER) && other.GetComponent<Character>() is Character character)
         {
+            SoundManager.Cue("Splash", character.transform.position);
             character.TakeDamages(character, DROWN);
         }
     }
