@@ -344,6 +344,7 @@ public partial class SoundManager
             {
                 if (!v.Sounding(i, now))
                 {
+                    v.follow[i] = null; // a finished voice lets go of what it followed (and its court)
                     continue;
                 }
                 duck = MathF.Min(duck, v.cue.duckMusic);
