@@ -38,6 +38,9 @@ public sealed class WindowApp
     /// <summary>Of each frame, the part before EndDrawing: the world's step and handing the picture to GL (milliseconds).</summary>
     public List<double> submitTimes { get; } = new();
 
+    /// <summary>Of each frame, the time in the world's step (milliseconds).</summary>
+    public List<double> stepTimes { get; } = new();
+
     public World? world { get; private set; }
 
     /// <summary>Draw calls of the last frame.</summary>
@@ -91,6 +94,7 @@ public sealed class WindowApp
         var textures = new TextureCache(m => platform.Log(LogLevel.Warning, m));
         SceneRenderer? renderer = null;
         UiRenderer? ui = null;
+        var batch = new BatchRing();
         int code = 0;
         try
         {
@@ -121,6 +125,7 @@ public sealed class WindowApp
             // GPU resources die with the context: free them before the window closes.
             ui?.Dispose();
             renderer?.Dispose();
+            batch.Dispose();
             textures.Dispose();
             audio.Dispose();
             Raylib.CloseWindow();
@@ -179,6 +184,8 @@ public sealed class WindowApp
         frameTimes.Capacity = Math.Max(frameTimes.Capacity, frames ?? 4096);
         submitTimes.Clear();
         submitTimes.Capacity = frameTimes.Capacity;
+        stepTimes.Clear();
+        stepTimes.Capacity = frameTimes.Capacity;
         for (int frame = 0; frames == null || frame < frames; frame++)
         {
             if (Raylib.WindowShouldClose())
@@ -202,12 +209,16 @@ public sealed class WindowApp
                 paused = nowPaused;
                 w.NotifyPause(paused);
             }
+            double stepTime = 0;
             if (!paused)
             {
                 beforeStep?.Invoke(w);
+                double stepStart = clock.Elapsed.TotalMilliseconds;
                 w.Step(frames != null ? FRAME : Raylib.GetFrameTime());
+                stepTime = clock.Elapsed.TotalMilliseconds - stepStart;
                 afterStep?.Invoke(w);
             }
+            stepTimes.Add(stepTime);
             audio.Update();
 
             (int gx, int gy, int gw, int gh) = GameArea(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

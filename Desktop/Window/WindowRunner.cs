@@ -8,6 +8,15 @@ public static class WindowRunner
 {
     public static int Run(CommandLine options, TextWriter output)
     {
+        WindowApp app = Create(options, output);
+        int code = app.Run();
+        options.DeleteFreshDataDir();
+        return code;
+    }
+
+    /// <summary>The window on the scene the options ask for, with the bot at the controls under <c>--autoplay</c>.</summary>
+    public static WindowApp Create(CommandLine options, TextWriter output)
+    {
         var app = new WindowApp(options, output, world => Load(world, options, output));
         if (options.autoplay)
         {
@@ -21,9 +30,7 @@ public static class WindowRunner
             };
             app.afterStep = world => session?.AfterStep(world);
         }
-        int code = app.Run();
-        options.DeleteFreshDataDir();
-        return code;
+        return app;
     }
 
     public static bool Load(World world, CommandLine options, TextWriter output)
