@@ -353,7 +353,7 @@ public static partial class WindowBench
         var world = new World(platform, new ResourceCache(ResourceCache.DefaultRoot()), GAME_SEED);
         platform.store.SetInt(DataManager.LEVEL + "1", GAME_LEVEL);
         world.resources.LoadScene(world, HeadlessRunner.MAIN_SCENE);
-        var session = new AutoplaySession(new ScriptedAutoplayInput(platform.scriptedInput), world.random.Next(), TextWriter.Null);
+        var session = new AutoplaySession(new ScriptedAutoplayInput(platform.scriptedInput), HeadlessRunner.BotSeed(GAME_SEED), TextWriter.Null);
         for (int i = 0; i < GAME_CAPTURE; i++)
         {
             session.Frame(world, HeadlessRunner.FRAME);
@@ -524,7 +524,7 @@ public static partial class WindowBench
             string path = item.font?.filePath ?? defaultFont;
             if (!fonts.TryGetValue(path, out Font font))
             {
-                font = fonts[path] = UiRenderer.LoadFontFile(path);
+                font = fonts[path] = UiRenderer.LoadFontFile(path, out _);
             }
             var layout = new TextLayout();
             float unitsToPixels = item.graphic is Text tx && tx.fontSize > 0f ? item.fontSize / tx.fontSize : 1f;

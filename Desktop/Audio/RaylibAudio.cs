@@ -27,8 +27,12 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     }
 
     private readonly Dictionary<string, Sound> _sounds = new(StringComparer.Ordinal);
+
+    /// <summary>Files checked before their first play, and whether they can be played.</summary>
+    private readonly Dictionary<string, bool> _checked = new(StringComparer.Ordinal);
     private readonly Dictionary<int, Voice> _voices = new();
     private readonly List<int> _ids = new();
+    private readonly Stack<Voice> _free = new();
     private Vector3 _listener;
     private Quaternion _listenerRotation = Quaternion.Identity;
     private int _next;
@@ -89,12 +93,22 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         {
             return 0;
         }
-        var v = new Voice { settings = settings, loop = settings.loop };
+        if (!Playable(clip.filePath))
+        {
+            return 0;
+        }
+        // Voice records are reused: a game event's sound costs no garbage.
+        Voice v = _free.Count > 0 ? _free.Pop() : new Voice();
+        v.settings = settings;
+        v.loop = settings.loop;
+        v.paused = false;
+        v.streamed = false;
         if (clip.length > STREAM_LONGER_THAN)
         {
             v.music = Raylib.LoadMusicStream(clip.filePath);
             if (!Raylib.IsMusicValid(v.music))
             {
+                _free.Push(v);
                 return 0;
             }
             v.streamed = true;
@@ -114,6 +128,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             }
             if (!Raylib.IsSoundValid(source))
             {
+                _free.Push(v);
                 return 0;
             }
             v.sound = Raylib.LoadSoundAlias(source);
@@ -124,6 +139,22 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         _voices[id] = v;
         _ids.Add(id);
         return id;
+    }
+
+    /// <summary>Whether the file is a sound the decoders can take (checked once, warned once): a damaged one stays silent.</summary>
+    private bool Playable(string file)
+    {
+        if (!_checked.TryGetValue(file, out bool ok))
+        {
+            string? damaged = AssetCheck.Sound(file);
+            ok = damaged == null;
+            _checked[file] = ok;
+            if (!ok)
+            {
+                Log.Warning($"The sound \"{file}\" cannot be played ({damaged}); it stays silent.");
+            }
+        }
+        return ok;
     }
 
     public void UpdateVoice(int voice, in AudioVoiceSettings settings)
@@ -176,6 +207,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         }
         _ids.Remove(voice);
         Release(v);
+        _free.Push(v);
     }
 
     public void SetListener(Vector3 position, Quaternion rotation)

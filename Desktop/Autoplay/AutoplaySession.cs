@@ -4,31 +4,67 @@ using Orvex.Engine;
 namespace Orvex.Desktop.Autoplay;
 
 /// <summary>
-/// A match played by the bot, in the window or headless: the bot acts before every frame; after it, the
-/// session presses play on the home screen, reports each point ("score", the side, the new tally, the
-/// scorer and the frame) and, once, the outcome.
+/// The bot playing the game's loop, in the window or headless: before every frame it plays the user's side
+/// (<see cref="AutoplayBot"/>) and presses the menus' buttons (<see cref="AutoplayMenus"/>); after it, the
+/// session reports each point ("score", the side, the new tally, the scorer and the frame), each outcome with
+/// the level and the unlock progress, and each return home. It is done after <see cref="matches"/> outcomes,
+/// once back home (or at the last outcome when <see cref="leaveLastOutcome"/> is false).
 /// </summary>
 public sealed class AutoplaySession
 {
+    /// <summary>Seconds of game time into a match at which the match's screenshot is asked for.</summary>
+    public const float MATCH_SHOT_TIME = 6f;
+
     private readonly AutoplayBot _bot;
+    private readonly AutoplayMenus _menus;
     private readonly TextWriter _output;
     private MatchGM? _mode;
     private int _player;
     private int _enemy;
     private int _frame;
+    private Game.States _last = Game.States.None;
+    private double _playingSince;
+    private bool _matchShot;
 
-    public AutoplaySession(IAutoplayInput input, int seed, TextWriter output)
+    public AutoplaySession(IAutoplayInput input, int seed, TextWriter output, int matches = 1, bool leaveLastOutcome = false)
     {
         _bot = new AutoplayBot(input, seed);
+        _menus = new AutoplayMenus(input, seed ^ 0x5f3759df) { beforeTap = BeforeTap };
         _output = output;
+        this.matches = Math.Max(1, matches);
+        this.leaveLastOutcome = leaveLastOutcome;
     }
 
-    /// <summary>Win or Lose once the match is over; Playing before.</summary>
+    public int matches { get; }
+
+    public bool leaveLastOutcome { get; }
+
+    public AutoplayMenus menus => _menus;
+
+    /// <summary>Matches ended so far.</summary>
+    public int played { get; private set; }
+
+    public int won { get; private set; }
+
+    /// <summary>The last match's outcome: Win or Lose; Playing before the first ends.</summary>
     public Game.States outcome { get; private set; } = Game.States.Playing;
 
-    public void BeforeStep(World world) => _bot.Update(world);
+    public bool done { get; private set; }
 
-    /// <summary>One frame: the bot, the world's step, then the checks; true once the outcome is known.</summary>
+    /// <summary>Told the screen's name ("home", "match", "win", "lose", "unlock", "ad") when it is worth a picture.</summary>
+    public Action<string>? onShot { get; set; }
+
+    public void BeforeStep(World world)
+    {
+        if (done)
+        {
+            return;
+        }
+        _bot.Update(world);
+        _menus.Update(world);
+    }
+
+    /// <summary>One frame: the bot, the world's step, then the checks; true once the session is done.</summary>
     public bool Frame(World world, float frame)
     {
         BeforeStep(world);
@@ -36,28 +72,92 @@ public sealed class AutoplaySession
         return AfterStep(world);
     }
 
-    /// <returns>True once the outcome is known.</returns>
+    /// <returns>True once the session is done.</returns>
     public bool AfterStep(World world)
     {
         _frame++;
         Game? game = OVBehaviour.game;
-        if (!EngineObject.Alive(game) || outcome != Game.States.Playing)
+        if (done || !EngineObject.Alive(game))
         {
-            return outcome != Game.States.Playing;
-        }
-        if (game.state == Game.States.Home && _frame > 1)
-        {
-            // The bot presses play on the home screen.
-            game.state = Game.States.Playing;
+            return done;
         }
         CheckScore(game);
-        if (game.state is Game.States.Win or Game.States.Lose)
+        if (game.state != _last)
         {
-            outcome = game.state;
-            _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Outcome: {game.state} ({_player}-{_enemy} after {world.clock.gameTime:0.0} s of game time, frame {_frame})"));
-            return true;
+            Entered(world, game);
         }
-        return false;
+        if (game.state == Game.States.Playing && !_matchShot && world.clock.gameTime - _playingSince >= MATCH_SHOT_TIME)
+        {
+            _matchShot = true;
+            onShot?.Invoke("match");
+        }
+        return done;
+    }
+
+    private void Entered(World world, Game game)
+    {
+        Game.States from = _last;
+        _last = game.state;
+        switch (game.state)
+        {
+            case Game.States.Playing:
+                _playingSince = world.clock.gameTime;
+                _matchShot = false;
+                break;
+            case Game.States.Win:
+            case Game.States.Lose:
+                if (from != Game.States.Playing)
+                {
+                    break;
+                }
+                played++;
+                outcome = game.state;
+                if (outcome == Game.States.Win)
+                {
+                    won++;
+                }
+                // On a win the stored level has already moved on.
+                int level = OVBehaviour.dataManager.GetLevel() - (outcome == Game.States.Win ? 1 : 0);
+                _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"Outcome: {outcome} ({_player}-{_enemy} after {world.clock.gameTime:0.0} s of game time, frame {_frame}); match {played} of {matches}, level {level}; unlock: {UnlockProgress(outcome == Game.States.Win)}"));
+                if (played >= matches && !leaveLastOutcome)
+                {
+                    done = true;
+                }
+                break;
+            case Game.States.Home:
+                if (played > 0)
+                {
+                    _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Home: level {OVBehaviour.dataManager.GetLevel()}; unlock: {UnlockProgress(false)}"));
+                }
+                break;
+        }
+    }
+
+    private bool BeforeTap(string screen)
+    {
+        if (screen == "home" && played >= matches)
+        {
+            // Back home after the last match: the run is over.
+            onShot?.Invoke(screen);
+            done = true;
+            return false;
+        }
+        onShot?.Invoke(screen);
+        return true;
+    }
+
+    /// <summary>The head of the unlock queue as "Name wins/target"; with <paramref name="withThisWin"/>, as the win screen shows it.</summary>
+    private static string UnlockProgress(bool withThisWin)
+    {
+        SkinManager skins = SkinManager.Instance;
+        if (!EngineObject.Alive(skins) || !skins.HasUnlockableSkinUp())
+        {
+            return "every skin unlocked";
+        }
+        UnlockableSkin head = skins.GetCurrentUnlockableSkin();
+        int wins = head.currentWins + (withThisWin ? 1 : 0);
+        return string.Create(CultureInfo.InvariantCulture, $"{head.skin?.Name} {Math.Min(wins, head.totalWin)}/{head.totalWin}{(withThisWin ? " (" + MenuSkinUnlock.PercentText(head.currentWins, head.totalWin) + ")" : "")}");
     }
 
     private void CheckScore(Game game)

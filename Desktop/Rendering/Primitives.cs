@@ -5,9 +5,9 @@ using PrimitiveType = Orvex.Engine.PrimitiveType;
 namespace Orvex.Desktop;
 
 /// <summary>
-/// GPU meshes for the engine's built-in shapes. raylib's generators differ from the engine's unit shapes
-/// (its cylinder and cone start at y = 0, its torus lies around +z), so each mesh comes with a fixed local
-/// matrix that is folded into every draw.
+/// GPU meshes for the engine's built-in shapes, the round ones at several levels of detail. The cylinder
+/// and the cone are built from y = 0 up, so each mesh comes with a fixed local matrix that is folded into
+/// every draw.
 /// </summary>
 internal static unsafe class Primitives
 {
@@ -22,27 +22,26 @@ internal static unsafe class Primitives
     public static (Mesh mesh, Matrix4x4 local) Create(PrimitiveType type) => Create(type, 0);
 
     /// <summary>
-    /// The shape at a level of detail (0 = full). Coarser levels keep the silhouette within about a third
-    /// of a pixel at the screen sizes <see cref="LEVEL_MIN_RADIUS"/> picks them for.
+    /// The shape at a level of detail. The full level is cut finely enough to look round at play distance
+    /// (a centre circle or a hoop's rim seen across the court must not show its facets); coarser levels
+    /// keep the silhouette within about a third of a pixel at the screen sizes <see cref="LEVEL_MIN_RADIUS"/>
+    /// picks them for.
     /// </summary>
     public static (Mesh mesh, Matrix4x4 local) Create(PrimitiveType type, int level) => type switch
     {
         PrimitiveType.Box => (Raylib.GenMeshCube(1f, 1f, 1f), Matrix4x4.Identity),
-        PrimitiveType.Sphere => (GenSphere(0.5f, RINGS[level], SLICES[level]), Matrix4x4.Identity),
-        PrimitiveType.Capsule => (GenCapsule(0.5f, 2f, RINGS[level] / 2, SLICES[level]), Matrix4x4.Identity),
-        PrimitiveType.Cylinder => (GenCylinder(0.5f, 2f, SLICES[level]), Matrix4x4.CreateTranslation(0, -1f, 0)),
-        PrimitiveType.Cone => (GenCone(0.5f, 1f, SLICES[level]), Matrix4x4.CreateTranslation(0, -0.5f, 0)),
+        PrimitiveType.Sphere => (GenSphere(0.5f, new[] { 24, 10, 6 }[level], new[] { 32, 16, 10 }[level]), Matrix4x4.Identity),
+        PrimitiveType.Capsule => (GenCapsule(0.5f, 2f, new[] { 8, 5, 3 }[level], new[] { 24, 16, 10 }[level]), Matrix4x4.Identity),
+        PrimitiveType.Cylinder => (GenCylinder(0.5f, 2f, new[] { 64, 24, 12 }[level]), Matrix4x4.CreateTranslation(0, -1f, 0)),
+        PrimitiveType.Cone => (GenCone(0.5f, 1f, new[] { 48, 24, 12 }[level]), Matrix4x4.CreateTranslation(0, -0.5f, 0)),
         PrimitiveType.Plane => (Raylib.GenMeshPlane(1f, 1f, 1, 1), Matrix4x4.Identity),
-        // major radius = size / 2, tube radius = radius * size / 2, around +z: turned to lie around +y.
-        PrimitiveType.Torus => (Raylib.GenMeshTorus(0.3f, 1f, 32 * SLICES[level] / SLICES[0], 12 * SLICES[level] / SLICES[0]), Matrix4x4.CreateRotationX(MathF.PI / 2f)),
+        // Major radius 0.5 and tube radius 0.15 about +y, the engine's unit torus.
+        PrimitiveType.Torus => (GenTorus(0.5f, 0.15f, new[] { 72, 32, 16 }[level], new[] { 16, 10, 6 }[level]), Matrix4x4.Identity),
         _ => throw new ArgumentOutOfRangeException(nameof(type)),
     };
 
     /// <summary>Whether a shape has coarser levels (boxes and planes do not).</summary>
     public static bool HasLevels(PrimitiveType type) => type is not (PrimitiveType.Box or PrimitiveType.Plane);
-
-    private static readonly int[] SLICES = { 24, 16, 10 };
-    private static readonly int[] RINGS = { 16, 10, 6 };
 
     /// <summary>A sphere of latitude rings from the top down, shared vertices (raylib's own repeats them per triangle).</summary>
     public static Mesh GenSphere(float radius, int rings, int slices)
@@ -130,6 +129,61 @@ internal static unsafe class Primitives
         {
             Disc(rows[0], up: true, slices, v, nrm, uv, idx, ref k, ref t);
             Disc(rows[^1], up: false, slices, v, nrm, uv, idx, ref k, ref t);
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>
+    /// A torus lying around +y: <paramref name="segments"/> steps round the ring and <paramref name="sides"/>
+    /// round the tube, wound like the capsule below. (raylib's own torus gives its ring only as many steps
+    /// as it gives the tube's cross-section, so a wide ring comes out as a polygon.)
+    /// </summary>
+    public static Mesh GenTorus(float majorRadius, float tubeRadius, int segments, int sides)
+    {
+        int rows = sides + 1;
+        int cols = segments + 1;
+        var mesh = new Mesh(rows * cols, sides * segments * 2);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        Span<Vector3> v = mesh.VerticesAs<Vector3>();
+        Span<Vector3> nrm = mesh.NormalsAs<Vector3>();
+        Span<Vector2> uv = mesh.TexCoordsAs<Vector2>();
+        Span<ushort> idx = mesh.IndicesAs<ushort>();
+        int k = 0;
+        for (int row = 0; row < rows; row++)
+        {
+            // Rows run downwards over the outer equator first, as the capsule's do.
+            float phi = -2f * MathF.PI * row / sides;
+            for (int c = 0; c < cols; c++)
+            {
+                float theta = 2f * MathF.PI * c / segments;
+                var radial = new Vector3(MathF.Sin(theta), 0f, MathF.Cos(theta));
+                Vector3 n = radial * MathF.Cos(phi) + Vector3.UnitY * MathF.Sin(phi);
+                v[k] = radial * majorRadius + n * tubeRadius;
+                nrm[k] = n;
+                uv[k] = new Vector2((float)c / segments, (float)row / sides);
+                k++;
+            }
+        }
+        int t = 0;
+        for (int row = 0; row < sides; row++)
+        {
+            for (int c = 0; c < segments; c++)
+            {
+                ushort a = (ushort)(row * cols + c);
+                ushort b = (ushort)(a + 1);
+                ushort d = (ushort)(a + cols);
+                ushort e = (ushort)(d + 1);
+                idx[t++] = a;
+                idx[t++] = d;
+                idx[t++] = b;
+                idx[t++] = b;
+                idx[t++] = d;
+                idx[t++] = e;
+            }
         }
         Raylib.UploadMesh(ref mesh, false);
         return mesh;

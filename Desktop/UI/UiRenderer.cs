@@ -70,25 +70,28 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             return f;
         }
-        f = LoadFontFile(path);
-        if (f.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        f = LoadFontFile(path, out string? problem);
+        if (problem != null)
         {
-            _platform.Log(LogLevel.Warning, $"The font \"{path}\" could not be loaded; using the built-in one.");
+            _platform.Log(LogLevel.Warning, $"The font \"{path}\" could not be loaded ({problem}); using the built-in one.");
         }
         _fonts[path] = f;
         return f;
     }
 
-    /// <summary>A font file as the UI draws it (mipmapped, trilinear); raylib's built-in font when it cannot be read.</summary>
-    public static Font LoadFontFile(string path)
+    /// <summary>A font file as the UI draws it (mipmapped, trilinear); raylib's built-in font, and why, when it cannot be read.</summary>
+    public static Font LoadFontFile(string path, out string? problem)
     {
         Font f = default;
-        if (File.Exists(path))
+        // Checked first: the native font reader does not survive a damaged file.
+        problem = AssetCheck.Font(path);
+        if (problem == null)
         {
             f = Raylib.LoadFontEx(path, FONT_BASE_SIZE, CODEPOINTS, CODEPOINTS.Length);
         }
         if (f.Texture.Id == 0)
         {
+            problem ??= "unreadable";
             return Raylib.GetFontDefault();
         }
         Raylib.GenTextureMipmaps(ref f.Texture);

@@ -8,8 +8,10 @@ public sealed class HeadlessPlatform : IPlatform
 {
     private readonly List<(LogLevel level, string message)> _logs = new();
 
-    public HeadlessPlatform(string? dataDirectory = null, int screenWidth = 1248, int screenHeight = 2688)
+    /// <param name="echoLevel">Lowest level echoed to the console, from the start (the store reports while it opens).</param>
+    public HeadlessPlatform(string? dataDirectory = null, int screenWidth = 1248, int screenHeight = 2688, LogLevel? echoLevel = null)
     {
+        this.echoLevel = echoLevel;
         this.screenWidth = screenWidth;
         this.screenHeight = screenHeight;
         this.dataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "orvex-headless-" + Guid.NewGuid().ToString("N"));
@@ -22,10 +24,20 @@ public sealed class HeadlessPlatform : IPlatform
     public string dataDirectory { get; }
     public KeyValueStore store { get; }
     public ScriptedInput scriptedInput { get; } = new();
-    public IInputSource input => scriptedInput;
+    /// <summary>The scripted input, unless something is put in its place (a recorder wrapping it).</summary>
+    public IInputSource input
+    {
+        get => _input ?? scriptedInput;
+        set => _input = value;
+    }
+
+    private IInputSource? _input;
     public HeadlessAudio headlessAudio { get; } = new();
     public IAudioBackend audio => headlessAudio;
     public HeadlessSystem headlessSystem { get; } = new();
+
+    /// <summary>Controls and display settings for a test to offer the game; none by default.</summary>
+    public IControlSettings? controls { get; set; }
     public ISystemServices system => headlessSystem;
 
     /// <summary>Lowest level echoed to the console; null keeps the log silent.</summary>

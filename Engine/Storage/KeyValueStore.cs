@@ -1,21 +1,38 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Orvex.Engine;
 
 /// <summary>
 /// The persistent store of ints, floats and strings by key: one JSON file in the data folder. Changes
 /// are written at the end of the frame (and at once on <see cref="Flush"/>): to a temporary file that is
-/// flushed to disk and renamed over the old one, so a crash never leaves a torn file. A file that cannot
-/// be read is kept aside as "*.corrupt" and the store starts empty with a warning. A complete temporary
-/// file found at start (a run stopped between write and rename) is the newest save and is adopted.
+/// flushed to disk and renamed over the old one (keeping the old file's permissions), then the folder is
+/// synced, so a crash never leaves a torn file. A complete temporary file found at start (a run stopped
+/// between write and rename) is the newest save and is adopted.
+/// <para>
+/// Nothing the player made is written over. A file that cannot be read or is damaged in any way is moved
+/// aside ("store.json.corrupt", or a time-stamped name when that exists) before anything is saved again;
+/// every entry that can still be read is kept, and <see cref="notice"/> tells the player. When the file can
+/// be neither read nor moved aside, the store keeps to itself for the session (<see cref="readOnly"/>).
+/// </para>
 /// </summary>
 public sealed class KeyValueStore
 {
     public const string FILE_NAME = "store.json";
     private const int FORMAT_VERSION = 1;
+
+    /// <summary>A file larger than this is no save of ours: it is moved aside unread.</summary>
+    public const long MAX_FILE_BYTES = 256L << 20;
+
+    /// <summary>A stored string (in encoded bytes) longer than this is dropped; real values are a few hundred bytes.</summary>
+    public const int MAX_VALUE_BYTES = 1 << 20;
+
+    /// <summary>Entries past this many are dropped; a real save has a few dozen.</summary>
+    public const int MAX_ENTRIES = 100_000;
+
+    private const int MAX_PROBLEMS_LISTED = 5;
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private const long RETRY_MILLISECONDS = 1000;
@@ -24,6 +41,9 @@ public sealed class KeyValueStore
     private bool _dirty;
     private bool _failing;
     private long _retryAt;
+
+    /// <summary>The temporary file holds the newest save but could not be renamed into place yet.</summary>
+    private bool _heldTemporary;
 
     public KeyValueStore(string filePath, IPlatform? logTo = null)
     {
@@ -39,21 +59,50 @@ public sealed class KeyValueStore
         String,
     }
 
-    private readonly record struct Entry(Kind kind, long i, double f, string? s);
+    private readonly record struct Entry(Kind kind, int i, double f, string? s);
 
     public string filePath { get; }
 
     /// <summary>Test hook: runs after the temporary file is written and before it replaces the store.</summary>
     internal Action? beforeReplace { get; set; }
 
+    /// <summary>Test hook (per thread): a fault raised instead of renaming <c>from</c> to <c>to</c>, or null to rename.</summary>
+    [ThreadStatic]
+    internal static Func<string, string, Exception?>? renameFault;
+
+    private static void Rename(string from, string to)
+    {
+        if (renameFault?.Invoke(from, to) is Exception e)
+        {
+            throw e;
+        }
+        if (Directory.Exists(from))
+        {
+            Directory.Move(from, to);
+        }
+        else
+        {
+            File.Move(from, to, overwrite: true);
+        }
+    }
+
     public bool isDirty => _dirty;
+
+    /// <summary>
+    /// What happened to the save at start, in one sentence for the player (null when it loaded cleanly).
+    /// The same text went to the log as a warning when the store was opened.
+    /// </summary>
+    public string? notice { get; private set; }
+
+    /// <summary>The save could not be read nor moved aside: nothing is written this session, so it is not lost.</summary>
+    public bool readOnly { get; private set; }
 
     public IEnumerable<string> keys => _entries.Keys;
 
     public bool HasKey(string key) => _entries.ContainsKey(key);
 
     public int GetInt(string key, int defaultValue = 0) =>
-        _entries.TryGetValue(key, out Entry e) && e.kind == Kind.Int ? (int)e.i : defaultValue;
+        _entries.TryGetValue(key, out Entry e) && e.kind == Kind.Int ? e.i : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
         _entries.TryGetValue(key, out Entry e) && e.kind == Kind.Float ? (float)e.f : defaultValue;
@@ -98,7 +147,7 @@ public sealed class KeyValueStore
     /// <summary>Writes pending changes, if any (called at the end of every frame).</summary>
     public void FlushIfDirty()
     {
-        if (_dirty && (!_failing || Environment.TickCount64 >= _retryAt))
+        if (_dirty && !readOnly && (!_failing || Environment.TickCount64 >= _retryAt))
         {
             Flush();
         }
@@ -110,22 +159,35 @@ public sealed class KeyValueStore
     /// </summary>
     public void Flush()
     {
+        if (readOnly)
+        {
+            return;
+        }
         string tmp = filePath + ".tmp";
         try
         {
+            if (_heldTemporary)
+            {
+                // Never overwrite the only copy of the newest save: put it in place first.
+                Rename(tmp, filePath);
+                SyncFolder();
+                _heldTemporary = false;
+            }
             string? dir = Path.GetDirectoryName(filePath);
             if (!string.IsNullOrEmpty(dir))
             {
                 Directory.CreateDirectory(dir);
             }
-            byte[] bytes = Encoding.UTF8.GetBytes(Serialize());
+            byte[] bytes = Serialize();
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
+                KeepMode(fs);
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
             beforeReplace?.Invoke();
-            File.Move(tmp, filePath, overwrite: true);
+            Rename(tmp, filePath);
+            SyncFolder();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -145,67 +207,189 @@ public sealed class KeyValueStore
         _dirty = false;
     }
 
-    private string Serialize()
+    /// <summary>The new file gets the permissions of the one it replaces (a private save stays private).</summary>
+    private void KeepMode(FileStream fs)
     {
-        var root = new JsonObject { ["version"] = FORMAT_VERSION };
-        var entries = new JsonObject();
-        foreach ((string key, Entry e) in _entries.OrderBy(k => k.Key, StringComparer.Ordinal))
+        if (OperatingSystem.IsWindows() || !File.Exists(filePath))
         {
-            entries[key] = e.kind switch
-            {
-                Kind.Int => new JsonObject { ["int"] = e.i },
-                Kind.Float => new JsonObject { ["float"] = FloatNode(e.f) },
-                _ => new JsonObject { ["string"] = e.s },
-            };
+            return;
         }
-        root["entries"] = entries;
-        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        File.SetUnixFileMode(fs.SafeFileHandle, File.GetUnixFileMode(filePath));
     }
 
-    private static JsonValue FloatNode(double f) =>
-        double.IsFinite(f) ? JsonValue.Create((float)f) : JsonValue.Create(((float)f).ToString("R", CultureInfo.InvariantCulture));
+    /// <summary>Makes the rename itself durable: the folder's entry is on disk before the save counts as done.</summary>
+    private void SyncFolder()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+        {
+            return;
+        }
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(filePath));
+        if (dir == null)
+        {
+            return;
+        }
+        int fd = NativeFile.open(dir, 0);
+        if (fd < 0)
+        {
+            return;
+        }
+        _ = NativeFile.fsync(fd);
+        _ = NativeFile.close(fd);
+    }
+
+    private byte[] Serialize()
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", FORMAT_VERSION);
+            w.WriteStartObject("entries");
+            foreach ((string key, Entry e) in _entries.OrderBy(k => k.Key, StringComparer.Ordinal))
+            {
+                w.WriteStartObject(key);
+                switch (e.kind)
+                {
+                    case Kind.Int:
+                        w.WriteNumber("int", e.i);
+                        break;
+                    case Kind.Float:
+                        float f = (float)e.f;
+                        if (float.IsFinite(f))
+                        {
+                            w.WriteNumber("float", f);
+                        }
+                        else
+                        {
+                            w.WriteString("float", f.ToString("R", CultureInfo.InvariantCulture));
+                        }
+                        break;
+                    default:
+                        w.WriteString("string", e.s);
+                        break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return stream.ToArray();
+    }
 
     private void Load()
     {
         string tmp = filePath + ".tmp";
+        if (Directory.Exists(filePath))
+        {
+            // A folder where the save belongs: move it out of the way, or keep away from it altogether.
+            if (!TryKeepAside(out string aside, out string? why))
+            {
+                HoldOff($"a folder stands where the save file \"{filePath}\" belongs and could not be moved ({why})");
+                return;
+            }
+            Tell($"A folder stood where the save file \"{filePath}\" belongs; it was moved to \"{aside}\".");
+        }
         // A temporary file is only ever written after the last good store, so when it is complete it is
         // the newest save: the run stopped between writing it and renaming it into place.
         if (File.Exists(tmp))
         {
-            if (TryRead(tmp, out string? tmpText) && TryParse(tmpText!, out _))
+            var tmpProblems = new List<string>();
+            if (TryReadBytes(tmp, out byte[]? tmpBytes, out _) && Parse(tmpBytes!, tmpProblems) && tmpProblems.Count == 0)
             {
-                File.Move(tmp, filePath, overwrite: true);
+                try
+                {
+                    Rename(tmp, filePath);
+                    SyncFolder();
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    _heldTemporary = true;
+                    Report(LogLevel.Warning, $"The newest save \"{tmp}\" could not be renamed to \"{filePath}\" ({e.Message}); it is played from as it is and kept until it can be.");
+                }
                 return;
             }
+            _entries.Clear();
             TryDelete(tmp);
         }
         if (!File.Exists(filePath))
         {
             return;
         }
-        if (!TryRead(filePath, out string? text))
+        long length;
+        try
         {
-            Report(LogLevel.Warning, $"The save file \"{filePath}\" could not be read; the game starts from defaults.");
+            length = new FileInfo(filePath).Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            length = 0;
+        }
+        if (length > MAX_FILE_BYTES)
+        {
+            Damaged($"it is {length / (1 << 20)} MB, far beyond any save, and was not read", startsAnew: true);
             return;
         }
-        if (!TryParse(text!, out string? problem))
+        if (!TryReadBytes(filePath, out byte[]? bytes, out string? readError))
         {
-            string aside = KeepAside();
-            Report(LogLevel.Warning, $"The save file \"{filePath}\" is damaged ({problem}); it was kept as \"{aside}\" and the game starts from defaults.");
+            Damaged($"it cannot be read: {readError}", startsAnew: true);
+            return;
+        }
+        var problems = new List<string>();
+        bool whole = Parse(bytes!, problems);
+        if (problems.Count == 0)
+        {
+            return;
+        }
+        string listed = string.Join("; ", problems.Take(MAX_PROBLEMS_LISTED))
+            + (problems.Count > MAX_PROBLEMS_LISTED ? $"; and {problems.Count - MAX_PROBLEMS_LISTED} more" : "");
+        Damaged(whole ? listed : "it is damaged: " + listed, startsAnew: _entries.Count == 0);
+    }
+
+    /// <summary>The original goes aside untouched; what could be read is saved again at once.</summary>
+    private void Damaged(string what, bool startsAnew)
+    {
+        if (!TryKeepAside(out string aside, out string? why))
+        {
             _entries.Clear();
+            HoldOff($"the save file \"{filePath}\" could not be read in full ({what}) and could not be moved aside ({why})");
+            return;
+        }
+        string kept = startsAnew
+            ? "the game starts from the beginning"
+            : _entries.Count == 1 ? "the one readable entry was kept" : $"the {_entries.Count} readable entries were kept";
+        Tell($"The save file \"{filePath}\" could not be read in full ({what}); the original was kept as \"{aside}\" and {kept}.");
+        if (_entries.Count > 0)
+        {
+            _dirty = true;
+            Flush();
         }
     }
 
-    private static bool TryRead(string file, out string? text)
+    private void HoldOff(string what)
+    {
+        readOnly = true;
+        Tell($"The game is not saved this session because {what}; nothing was written over it.");
+    }
+
+    private void Tell(string sentence)
+    {
+        notice = notice == null ? sentence : notice + " " + sentence;
+        Report(LogLevel.Warning, sentence);
+    }
+
+    private static bool TryReadBytes(string file, out byte[]? bytes, out string? error)
     {
         try
         {
-            text = File.ReadAllText(file);
+            bytes = File.ReadAllBytes(file);
+            error = null;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            text = null;
+            bytes = null;
+            error = e.Message;
             return false;
         }
     }
@@ -221,81 +405,250 @@ public sealed class KeyValueStore
         }
     }
 
-    private string KeepAside()
+    /// <summary>Renames the save (file or folder) to a name that holds nothing yet.</summary>
+    private bool TryKeepAside(out string aside, out string? why)
     {
-        string aside = filePath + ".corrupt";
-        if (File.Exists(aside))
+        aside = filePath + ".corrupt";
+        for (int attempt = 0; File.Exists(aside) || Directory.Exists(aside); attempt++)
         {
-            aside = filePath + "." + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture) + ".corrupt";
+            aside = filePath + "." + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture)
+                + (attempt > 0 ? "-" + attempt.ToString(CultureInfo.InvariantCulture) : "") + ".corrupt";
         }
         try
         {
-            File.Move(filePath, aside);
-            return aside;
+            Rename(filePath, aside);
+            SyncFolder();
+            why = null;
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return "nowhere: " + e.Message;
+            why = e.Message;
+            return false;
         }
     }
 
-    private bool TryParse(string text, out string? problem)
+    /// <summary>
+    /// Reads the file into the entries, keeping every entry that can be read. Returns false when the file as a
+    /// whole is not a store (not JSON, cut short, no entries); <paramref name="problems"/> lists what was not kept.
+    /// </summary>
+    private bool Parse(byte[] bytes, List<string> problems)
     {
-        problem = null;
         _entries.Clear();
-        JsonNode? root;
+        ReadOnlySpan<byte> span = bytes;
+        if (span.StartsWith("\uFEFF"u8))
+        {
+            span = span[3..];
+        }
+        var reader = new Utf8JsonReader(span, new JsonReaderOptions { MaxDepth = 8 });
+        bool sawEntries = false;
+        bool sawVersion = false;
+        long version = 0;
         try
         {
-            root = JsonNode.Parse(text);
-        }
-        catch (JsonException e)
-        {
-            problem = "not valid JSON: " + e.Message;
-            return false;
-        }
-        if (root is not JsonObject obj || obj["entries"] is not JsonObject entries)
-        {
-            problem = "no \"entries\" object";
-            return false;
-        }
-        foreach ((string key, JsonNode? node) in entries)
-        {
-            if (node is not JsonObject e || e.Count != 1)
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             {
-                problem = $"entry \"{key}\" is not an object with one value";
-                _entries.Clear();
+                problems.Add("it is not a JSON object");
                 return false;
             }
-            (string kind, JsonNode? v) = e.First();
-            try
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                switch (kind)
+                string name = reader.GetString()!;
+                reader.Read();
+                switch (name)
                 {
-                    case "int":
-                        _entries[key] = new Entry(Kind.Int, v!.GetValue<long>(), 0, null);
+                    case "version":
+                        if (sawVersion)
+                        {
+                            problems.Add("\"version\" appears twice");
+                        }
+                        sawVersion = true;
+                        if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt64(out version))
+                        {
+                            version = -1;
+                            reader.Skip();
+                        }
                         break;
-                    case "float":
-                        double f = v is JsonValue jv && jv.TryGetValue(out string? s)
-                            ? double.Parse(s, CultureInfo.InvariantCulture)
-                            : v!.GetValue<double>();
-                        _entries[key] = new Entry(Kind.Float, 0, f, null);
-                        break;
-                    case "string":
-                        _entries[key] = new Entry(Kind.String, 0, 0, v!.GetValue<string>());
+                    case "entries":
+                        if (sawEntries)
+                        {
+                            problems.Add("\"entries\" appears twice (both were read, the later winning)");
+                        }
+                        sawEntries = true;
+                        if (reader.TokenType != JsonTokenType.StartObject)
+                        {
+                            problems.Add("\"entries\" is not an object");
+                            reader.Skip();
+                            break;
+                        }
+                        ReadEntries(ref reader, problems);
                         break;
                     default:
-                        throw new FormatException($"unknown kind \"{kind}\"");
+                        problems.Add($"the unknown field \"{Clip(name)}\" was ignored");
+                        reader.Skip();
+                        break;
                 }
             }
-            catch (Exception ex) when (ex is FormatException or InvalidOperationException or NullReferenceException or OverflowException)
+            while (reader.Read())
             {
-                problem = $"entry \"{key}\" is unreadable ({ex.Message})";
-                _entries.Clear();
-                return false;
+                // Anything after the closing brace is reported by the reader itself.
             }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            problems.Add("the file is cut short or not valid JSON (" + e.Message + ")");
+            return false;
+        }
+        if (!sawEntries)
+        {
+            problems.Add("it has no \"entries\" object");
+            return false;
+        }
+        if (version != FORMAT_VERSION)
+        {
+            problems.Add(sawVersion
+                ? $"its version {(version < 0 ? "is not a number" : version.ToString(CultureInfo.InvariantCulture))} is unknown (the entries were read as version {FORMAT_VERSION})"
+                : $"it has no version (the entries were read as version {FORMAT_VERSION})");
         }
         return true;
     }
+
+    private void ReadEntries(ref Utf8JsonReader reader, List<string> problems)
+    {
+        int dropped = 0;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            string key = reader.GetString()!;
+            reader.Read();
+            Entry? entry = ReadEntry(ref reader, key, problems);
+            if (entry == null)
+            {
+                continue;
+            }
+            if (_entries.ContainsKey(key))
+            {
+                problems.Add($"entry \"{Clip(key)}\" appears more than once (the last was kept)");
+            }
+            else if (_entries.Count >= MAX_ENTRIES)
+            {
+                dropped++;
+                continue;
+            }
+            _entries[key] = entry.Value;
+        }
+        if (dropped > 0)
+        {
+            problems.Add($"{dropped} entries past the first {MAX_ENTRIES} were dropped");
+        }
+    }
+
+    /// <summary>One entry, <c>{"int": n}</c>, <c>{"float": x}</c> or <c>{"string": "…"}</c>; null (with a problem) when unreadable.</summary>
+    private static Entry? ReadEntry(ref Utf8JsonReader reader, string key, List<string> problems)
+    {
+        string k = Clip(key);
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            problems.Add($"entry \"{k}\" is not an object with one value (dropped)");
+            reader.Skip();
+            return null;
+        }
+        reader.Read();
+        if (reader.TokenType != JsonTokenType.PropertyName)
+        {
+            problems.Add($"entry \"{k}\" is empty (dropped)");
+            return null;
+        }
+        string kind = reader.GetString()!;
+        reader.Read();
+        Entry? entry = null;
+        switch (kind)
+        {
+            case "int":
+                if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out long i))
+                {
+                    if (i is >= int.MinValue and <= int.MaxValue)
+                    {
+                        entry = new Entry(Kind.Int, (int)i, 0, null);
+                    }
+                    else
+                    {
+                        problems.Add($"entry \"{k}\" holds {i.ToString(CultureInfo.InvariantCulture)}, beyond a 32-bit integer (dropped)");
+                    }
+                }
+                else
+                {
+                    problems.Add($"entry \"{k}\" is not a whole number (dropped)");
+                }
+                break;
+            case "float":
+                if (reader.TokenType == JsonTokenType.Number && reader.TryGetDouble(out double d))
+                {
+                    entry = new Entry(Kind.Float, 0, d, null);
+                }
+                else if (reader.TokenType == JsonTokenType.String
+                         && double.TryParse(reader.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out double special))
+                {
+                    entry = new Entry(Kind.Float, 0, special, null);
+                }
+                else
+                {
+                    problems.Add($"entry \"{k}\" is not a number (dropped)");
+                }
+                break;
+            case "string":
+                if (reader.TokenType != JsonTokenType.String)
+                {
+                    problems.Add($"entry \"{k}\" is not a string (dropped)");
+                }
+                else if (reader.ValueSpan.Length > MAX_VALUE_BYTES)
+                {
+                    problems.Add($"entry \"{k}\" is {reader.ValueSpan.Length / 1024} KB of text, far beyond any saved value (dropped)");
+                }
+                else if (TryGetText(ref reader, out string? text))
+                {
+                    entry = new Entry(Kind.String, 0, 0, text);
+                }
+                else
+                {
+                    problems.Add($"entry \"{k}\" is not valid text (dropped)");
+                }
+                break;
+            default:
+                problems.Add($"entry \"{k}\" has the unknown kind \"{Clip(kind)}\" (dropped)");
+                break;
+        }
+        reader.Skip();
+        reader.Read();
+        if (reader.TokenType != JsonTokenType.EndObject)
+        {
+            problems.Add($"entry \"{k}\" has more than one value (dropped)");
+            while (reader.TokenType != JsonTokenType.EndObject)
+            {
+                reader.Read();
+                reader.Skip();
+                reader.Read();
+            }
+            return null;
+        }
+        return entry;
+    }
+
+    private static bool TryGetText(ref Utf8JsonReader reader, out string? text)
+    {
+        try
+        {
+            text = reader.GetString();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            text = null;
+            return false;
+        }
+    }
+
+    /// <summary>A key or name short enough for a log line.</summary>
+    private static string Clip(string text) => text.Length <= 60 ? text : text[..57] + "...";
 
     private void Report(LogLevel level, string message)
     {
@@ -307,5 +660,17 @@ public sealed class KeyValueStore
         {
             Log.Write(level, message);
         }
+    }
+
+    private static class NativeFile
+    {
+        [DllImport("libc", SetLastError = true)]
+        internal static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc")]
+        internal static extern int fsync(int fd);
+
+        [DllImport("libc")]
+        internal static extern int close(int fd);
     }
 }

@@ -64,6 +64,11 @@ public sealed class EventSystem
     /// <summary>Movement (pixels) beyond which a gesture handled by a drag handler no longer clicks another element.</summary>
     public float dragThreshold { get; set; } = 10f;
 
+    /// <summary>Every press of a button of this world, before its listeners run (the UI's click sound listens here).</summary>
+    public event Action<Button>? onButtonPressed;
+
+    internal void RaiseButtonPressed(Button button) => onButtonPressed?.Invoke(button);
+
     /// <summary>Shown canvases in draw order, as of the last layout.</summary>
     public IReadOnlyList<Canvas> canvases => _sorted;
 
@@ -445,7 +450,8 @@ public sealed class EventSystem
         }
     }
 
-    // The last match in draw order is the topmost.
+    // The last match in draw order is the topmost. A button a tap at its centre would not reach (a panel
+    // drawn over it) is passed over, so a key never presses what the player cannot see to press.
     private void FindShortcut(Transform t, Key key)
     {
         SceneObject o = t.sceneObject;
@@ -456,7 +462,7 @@ public sealed class EventSystem
         IReadOnlyList<Component> comps = o.components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Button b && b.shortcut == key && b.interactable && b.isActiveAndEnabled)
+            if (comps[i] is Button b && b.shortcut == key && b.interactable && b.isActiveAndEnabled && Reachable(b))
             {
                 _shortcutFound = b;
             }
@@ -466,6 +472,16 @@ public sealed class EventSystem
         {
             FindShortcut(children[i], key);
         }
+    }
+
+    private bool Reachable(Button b)
+    {
+        RectTransform? rt = b.GetComponent<RectTransform>();
+        if (rt == null || b.GetComponent<Graphic>() is not { raycastTarget: true } g || g.canvas is not { renderMode: CanvasRenderMode.ScreenSpaceOverlay })
+        {
+            return true;
+        }
+        return FindHandler<IPointerClickHandler>(Raycast(rt.screenRect.center)) == b;
     }
 
     /// <summary>The screen rectangle (pixels) of the active keyboard-steering area, if one is shown.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvex.Engine;
+using Orvex.Groundwork;
 
 namespace Orvex;
 
@@ -55,6 +56,9 @@ public class Character : Entity
 
     public Animator animator => visuals.animator;
 
+    /// <summary>The character has died: it is gone at the end of the frame, and nothing more happens to it.</summary>
+    public bool isDead { get; protected set; }
+
     protected override void OnCreate()
     {
         base.OnCreate();
@@ -63,6 +67,11 @@ public class Character : Entity
 
     public override void TakeDamages(Entity from, float amount)
     {
+        // Two hits in one frame: the second finds a character that has already died.
+        if (isDead)
+        {
+            return;
+        }
         float previous = health;
         base.TakeDamages(from, amount);
         onHealthChanged?.Invoke(previous, health);
@@ -71,6 +80,25 @@ public class Character : Entity
             visuals.Blink(Color.white, 0.1f);
             _invulnerabilityTimer = INVULNERABILITY;
         }
+    }
+
+    /// <summary>Back to a fresh start of play: alive, free-handed, not blinking, free to move (a body shown again from a pool).</summary>
+    protected void ResetPlay(float startHealth)
+    {
+        ClearCC();
+        health = startHealth;
+        isDead = false;
+        ball = null;
+        canDunk = true;
+        _invulnerabilityTimer = 0f;
+        _canDribble = false;
+        _dribbleTimer = 0f;
+        coll.enabled = true;
+        movements.enabled = true;
+        movements.Stop();
+        movements.rb.velocity = Vector3.Zero;
+        visuals.StopBlink();
+        animator.runtimeAnimatorController = resourcesManager.animatorCharacter;
     }
 
     protected override void OnCC(CrowdControl ccType, float time)
@@ -137,6 +165,9 @@ public class Character : Entity
 
     private void Tackle(Character victim, Contact contact)
     {
+        // The hit first: the steal's pick-up sound layers over it only if the mix has room.
+        SoundManager.Cue("Tackle", victim.transform.position);
+        SoundManager.Cue("Knockback", victim.transform);
         TakeBall(victim.ball!);
         victim.SetCC(CrowdControl.Knockback, TACKLE_KNOCKBACK);
         Vector3 push = MathX.Normalized((victim.transform.position - transform.position) with { Y = 0f });
@@ -158,6 +189,7 @@ public class Character : Entity
         animator.runtimeAnimatorController = resourcesManager.animatorCharacterBall;
         Transform pivot = visuals.ballPivot;
         FXPool.Spawn(resourcesManager.takeBallFX!, pivot.position, Quaternion.Identity, game.map!.transform);
+        SoundManager.Cue("TakeBall", pivot);
         cam.Shake(0.1f, 1f, 10f);
         this.ball = ball;
         ball.lastCharacter = this;
@@ -192,6 +224,7 @@ public class Character : Entity
                     {
                         SceneObject puff = FXPool.Spawn(resourcesManager.landFX!, hit.point + hit.normal * 0.025f, MathX.LookRotation(hit.normal), null);
                         puff.transform.localScale = Vector3.One * MathX.Lerp(0.25f, 0.5f, hit.distance * 0.5f);
+                        SoundManager.Cue("Dribble", hit.point);
                     }
                 }
                 else
@@ -251,6 +284,7 @@ public class Character : Entity
         InvokeCallback(HOOP_JUMP_CONTROL_LOSS, _enableMovements!);
         animator.SetFloat("DunkID", world.random.Next(0, 4));
         animator.SetTrigger("JumpDunk");
+        SoundManager.Cue("JumpDunk", transform);
     }
 
     private void EnableMovements() => movements.enabled = true;
@@ -271,6 +305,14 @@ public class Character : Entity
 
     protected override void Die(Entity from)
     {
+        // A character dies once: a second death in the same frame would respawn it a second time.
+        if (isDead)
+        {
+            return;
+        }
+        isDead = true;
+        // Its effects end with it (their modifiers, ticks and listeners go, the copies back to their pools).
+        effectUser?.RemoveAllEffects();
         // The body lives on until the end of the frame; its capsule must not shove the bones it wraps.
         coll.enabled = false;
         visuals.SetTrails(true);

@@ -32,8 +32,16 @@ public class GhostTrail : OVBehaviour
             _timer -= clock.frameTime;
             return;
         }
-        SceneObject ghost = Instantiate(visual!, transform.position, transform.rotation, game.map!.transform);
-        Destroy(ghost, lifetime);
+        // Afterimages that carry an FXLifetime come from the effect pool and rest there once faded.
+        SceneObject ghost = FXPool.Spawn(visual!, transform.position, transform.rotation, game.map!.transform);
+        if (ghost.GetComponent<FXLifetime>() is FXLifetime life)
+        {
+            life.lifetime = lifetime;
+        }
+        else
+        {
+            Destroy(ghost, lifetime);
+        }
         _timer = rate;
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Orvex.Engine;
 
 namespace Orvex;
@@ -27,6 +26,12 @@ public class Visuals : OVBehaviour
     /// <summary>Every renderer the operations change; the first carries the skin's main material.</summary>
     [Setting]
     private Renderer[] _renderers = Array.Empty<Renderer>();
+
+    private Material[][]? _remembered;
+    private Material? _swapMaterial;
+    private Material[][]? _swapSlots;
+    private RoutineHandle _restore;
+    private Action? _restoreMaterials;
 
     protected override void OnCreate()
     {
@@ -72,24 +77,44 @@ public class Visuals : OVBehaviour
         }
     }
 
-    /// <summary>Every slot gets <paramref name="newMaterial"/> for <paramref name="duration"/> seconds of game time, then the previous materials come back.</summary>
+    /// <summary>
+    /// Every slot gets <paramref name="newMaterial"/> for <paramref name="duration"/> seconds of game time, then the
+    /// previous materials come back. A swap made while another runs restarts the time and still gives back the
+    /// materials from before the first one.
+    /// </summary>
     public void ChangeMaterials(Material newMaterial, float duration)
     {
-        var remembered = new Material[_renderers.Length][];
+        if (_restore.isDone)
+        {
+            _remembered ??= new Material[_renderers.Length][];
+            for (int i = 0; i < _renderers.Length; i++)
+            {
+                _remembered[i] = _renderers[i].materials;
+            }
+        }
+        // The swapped-in copies are made once per material and reused by later swaps.
+        if (_swapMaterial != newMaterial || _swapSlots == null)
+        {
+            _swapMaterial = newMaterial;
+            _swapSlots = new Material[_renderers.Length][];
+            for (int i = 0; i < _renderers.Length; i++)
+            {
+                _swapSlots[i] = Filled(_renderers[i].sharedMaterials.Length, newMaterial);
+            }
+        }
         for (int i = 0; i < _renderers.Length; i++)
         {
-            remembered[i] = _renderers[i].materials;
-            _renderers[i].materials = Filled(remembered[i].Length, newMaterial);
+            _renderers[i].materials = _swapSlots[i];
         }
-        StartRoutine(RestoreMaterials(remembered, duration));
+        _restore.Stop();
+        _restore = InvokeCallback(duration, _restoreMaterials ??= RestoreMaterials);
     }
 
-    private IEnumerator RestoreMaterials(Material[][] remembered, float duration)
+    private void RestoreMaterials()
     {
-        yield return new WaitForSeconds(duration);
         for (int i = 0; i < _renderers.Length; i++)
         {
-            _renderers[i].materials = remembered[i];
+            _renderers[i].materials = _remembered![i];
         }
     }
 

@@ -42,11 +42,27 @@ public class DataManager : ADataManager
         base.OnAppQuit();
     }
 
-    public int GetLevel() => GetInt(LEVEL, DEFAULT_LEVEL);
+    /// <summary>
+    /// The stored level. A stored level below 1 (no such level) is put back to <see cref="DEFAULT_LEVEL"/> with a
+    /// warning, so the game never looks for a map that cannot exist.
+    /// </summary>
+    public int GetLevel()
+    {
+        int level = GetInt(LEVEL, DEFAULT_LEVEL);
+        if (level >= 1)
+        {
+            return level;
+        }
+        world.platform.Log(Engine.LogLevel.Warning, $"The saved level {level.ToString(CultureInfo.InvariantCulture)} is not a level; level {DEFAULT_LEVEL} is played instead.");
+        SetInt(LEVEL, DEFAULT_LEVEL);
+        return DEFAULT_LEVEL;
+    }
 
+    /// <summary>Stores and returns the level after the current one (the last level number stays the last).</summary>
     public int NextLevel()
     {
-        int next = GetLevel() + 1;
+        int current = GetLevel();
+        int next = current == int.MaxValue ? current : current + 1;
         SetInt(LEVEL, next);
         return next;
     }

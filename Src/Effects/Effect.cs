@@ -1,3 +1,4 @@
+using System.Numerics;
 using Orvex.Engine;
 
 namespace Orvex;
@@ -6,9 +7,13 @@ namespace Orvex;
 /// A timed effect on an entity: a scene object carrying an ordered list of small components that act when
 /// the effect is initialised, refreshed, applied to a target or removed. <see cref="from"/> is the holder it
 /// came from, <see cref="user"/> the holder it acts on.
+/// Copies made through <see cref="Spawn"/> come from a pool: when such a copy ends it is removed and rests
+/// inactive at the scene root until the next spawn of its template, so effects in play allocate nothing.
 /// </summary>
 public class Effect : OVBehaviour
 {
+    private static readonly WorldLocal<Dictionary<Effect, Stack<Effect>>> POOLS = new();
+
     public string Name = "";
 
     /// <summary>Strength rank: a held effect of the same name is refreshed by an equal or lower level and replaced by a higher one.</summary>
@@ -18,6 +23,17 @@ public class Effect : OVBehaviour
 
     private Timer? destroyTimer;
 
+    // The end's timer and callback, made once per copy and reused for every scheduled end.
+    private Timer? _endTimer;
+
+    // Between Init and Remove: the parts have been started and not yet taken down.
+    private bool _live;
+    private bool _initialising;
+    private bool _endDuringInit;
+
+    /// <summary>The template this copy goes back to when it ends; null when it is not pooled.</summary>
+    private Effect? _template;
+
     public EffectUser? from { get; private set; }
 
     public EffectUser? user { get; private set; }
@@ -26,9 +42,19 @@ public class Effect : OVBehaviour
     {
         this.from = from;
         this.user = user;
+        _live = true;
+        _initialising = true;
+        _endDuringInit = false;
         foreach (Wrapper w in components)
         {
             w.component?.Init(this);
+        }
+        _initialising = false;
+        // An end asked for during Init (a lifetime of 0) lets every part start first, as the engine's
+        // end-of-frame destruction would, so that each part's removal has something to undo.
+        if (_endDuringInit)
+        {
+            Finish();
         }
     }
 
@@ -48,12 +74,14 @@ public class Effect : OVBehaviour
         }
     }
 
+    /// <summary>Takes every part down once: particles stop, modifiers come off, ticking and listening end.</summary>
     public void Remove()
     {
-        if (user == null)
+        if (!_live || user == null)
         {
             return;
         }
+        _live = false;
         foreach (Wrapper w in components)
         {
             w.component?.Remove(user);
@@ -69,7 +97,9 @@ public class Effect : OVBehaviour
             End();
             return;
         }
-        destroyTimer = TimerManager.Begin(lifetime, End);
+        _endTimer ??= new Timer(0, End);
+        _endTimer.time = lifetime;
+        destroyTimer = TimerManager.Begin(_endTimer);
     }
 
     public void StopDestroyTimer()
@@ -87,7 +117,34 @@ public class Effect : OVBehaviour
         // Whatever is registered under the name goes, even another copy of it: a free-standing effect
         // that ends clears its user's entry of the same name.
         user?.effects.Remove(Name);
-        Destroy(sceneObject);
+        if (_initialising)
+        {
+            _endDuringInit = true;
+            return;
+        }
+        Finish();
+    }
+
+    /// <summary>The copy goes: back to its pool when it came from one (removed at once), else destroyed (removed at teardown).</summary>
+    internal void Finish()
+    {
+        if (_template == null || !Alive(this))
+        {
+            Destroy(sceneObject);
+            return;
+        }
+        if (!sceneObject.activeSelf)
+        {
+            return;
+        }
+        Remove();
+        StopDestroyTimer();
+        sceneObject.SetActive(false);
+        transform.SetParent(null, false);
+        if (POOLS.value != null && POOLS.value.TryGetValue(_template, out Stack<Effect>? resting))
+        {
+            resting.Push(this);
+        }
     }
 
     protected override void OnDestroyed()
@@ -95,6 +152,88 @@ public class Effect : OVBehaviour
         Remove();
         StopDestroyTimer();
         base.OnDestroyed();
+    }
+
+    /// <summary>A copy of <paramref name="template"/> under <paramref name="parent"/>, posed as the template's own pose taken as local.</summary>
+    public static Effect Spawn(Effect template, Transform? parent)
+    {
+        Transform t = template.transform;
+        Effect copy = Take(template, parent);
+        copy.transform.localPosition = t.localPosition;
+        copy.transform.localRotation = t.localRotation;
+        return copy;
+    }
+
+    /// <summary>A copy of <paramref name="template"/> at this world pose under <paramref name="parent"/> (the scene root when null).</summary>
+    public static Effect Spawn(Effect template, Vector3 position, Quaternion rotation, Transform? parent)
+    {
+        Effect copy = Take(template, parent);
+        copy.transform.SetPositionAndRotation(position, rotation);
+        return copy;
+    }
+
+    private static Effect Take(Effect template, Transform? parent)
+    {
+        Dictionary<Effect, Stack<Effect>> pools = POOLS.value ??= new Dictionary<Effect, Stack<Effect>>();
+        if (!pools.TryGetValue(template, out Stack<Effect>? resting))
+        {
+            pools[template] = resting = new Stack<Effect>();
+        }
+        while (resting.Count > 0)
+        {
+            Effect e = resting.Pop();
+            if (!Alive(e))
+            {
+                continue;
+            }
+            Transform et = e.transform;
+            et.SetParent(parent, false);
+            et.localScale = template.transform.localScale;
+            e.sceneObject.SetActive(true);
+            return e;
+        }
+        Effect copy = World.current.Instantiate(template, parent);
+        copy._template = template;
+        return copy;
+    }
+
+    /// <summary>Makes sure <paramref name="count"/> copies of <paramref name="template"/> rest in the pool, so the first ones of a match cost nothing.</summary>
+    public static void Prewarm(Effect? template, int count)
+    {
+        if (template == null)
+        {
+            return;
+        }
+        Dictionary<Effect, Stack<Effect>> pools = POOLS.value ??= new Dictionary<Effect, Stack<Effect>>();
+        if (!pools.TryGetValue(template, out Stack<Effect>? resting))
+        {
+            pools[template] = resting = new Stack<Effect>();
+        }
+        // A full pool ends the walk, so effects that chain each other in a loop are warmed once each.
+        if (resting.Count >= count)
+        {
+            return;
+        }
+        while (resting.Count < count)
+        {
+            Effect copy = World.current.Instantiate(template, null);
+            copy._template = template;
+            copy.sceneObject.SetActive(false);
+            resting.Push(copy);
+        }
+        // Effects hand their parts on: warm what they chain to as well.
+        foreach (Wrapper w in template.components)
+        {
+            switch (w.component)
+            {
+                case EApply { newEffect: not null } apply:
+                    Prewarm(apply.newEffect, count);
+                    break;
+                case EAdd { effectToAdd: not null } add:
+                    Prewarm(add.effectToAdd, count);
+                    break;
+            }
+        }
     }
 
     /// <summary>Holds one component so that a template can list components of different kinds.</summary>

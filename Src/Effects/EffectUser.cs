@@ -17,14 +17,27 @@ public class EffectUser : OVBehaviour
                 held.Refresh();
                 return;
             }
-            Destroy(held.sceneObject);
+            held.Finish();
         }
-        // Instantiate under a parent keeps the template's own pose as the local one.
-        Effect copy = Instantiate(effect, transform);
+        // The template's own pose is taken as the local one under the holder.
+        Effect copy = Effect.Spawn(effect, transform);
         effects[effect.Name] = copy;
         copy.Init(from, this);
     }
 
     /// <summary>Ends the held effect of that name at once.</summary>
     public void RemoveEffect(string name) => effects[name].Destroy(0f);
+
+    /// <summary>Ends every held effect at once (the holder is going away): their parts are taken down and the copies go back to their pools.</summary>
+    public void RemoveAllEffects()
+    {
+        while (effects.Count > 0)
+        {
+            foreach (KeyValuePair<string, Effect> held in effects)
+            {
+                RemoveEffect(held.Key);
+                break;
+            }
+        }
+    }
 }

@@ -178,6 +178,12 @@ public class SkinManager : Singleton<SkinManager>
                 dropped = true;
                 continue;
             }
+            if (!IsSkinLocked(s))
+            {
+                // Already unlocked (say by a rewarded unlock before the queue was written): nothing left to earn.
+                dropped = true;
+                continue;
+            }
             _unlockableSkins.Add(new UnlockableSkin { skin = s, totalWin = entry.totalWin, currentWins = entry.currentWins });
         }
         if (_unlockableSkins.Count == 0)
@@ -185,6 +191,11 @@ public class SkinManager : Singleton<SkinManager>
             // An empty stored queue counts as absent: the queue set in content comes back.
             foreach (UnlockableSkin u in _baseUnlockableSkins)
             {
+                // Once every queued skin is unlocked the stored queue is empty: those skins never come back.
+                if (u.skin == null || !IsSkinLocked(u.skin))
+                {
+                    continue;
+                }
                 _unlockableSkins.Add(new UnlockableSkin { skin = u.skin, totalWin = u.totalWin, currentWins = u.currentWins });
             }
         }

@@ -1,4 +1,5 @@
 using Orvex.Engine;
+using Orvex.Groundwork;
 
 namespace Orvex;
 
@@ -17,19 +18,30 @@ public abstract class ASkill : OVBehaviour
 
     public string description = "";
 
+    /// <summary>The sound cue of a use, heard where the user stands (none when empty).</summary>
+    public string sound = "";
+
     /// <summary>Remaining cooldown in seconds; ready at 0 or less.</summary>
     protected internal float _currentCooldown;
 
     /// <summary>Receives the cooldown ratio: 1 just after a use, falling to 0.</summary>
     public event Action<float>? onCooldownUpdate;
 
-    /// <summary>Fires the skill if it is ready; the cooldown starts before the skill acts.</summary>
+    /// <summary>Fires the skill if it is ready; the cooldown starts before the skill acts. A user that has died does nothing.</summary>
     public void Use(Character user)
     {
+        if (!Alive(user) || user.isDead)
+        {
+            return;
+        }
         if (_currentCooldown <= 0f)
         {
             _currentCooldown = cooldown;
             OnUse(user);
+            if (sound.Length > 0)
+            {
+                SoundManager.Cue(sound, user.transform);
+            }
             ReportCooldown();
         }
     }

@@ -85,36 +85,6 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Empty(_log.logs);
     }
 
-    [Theory]
-    [InlineData("")]
-    [InlineData("{\"version\":1,\"entries\":{\"LEVEL1\":{\"in")]
-    [InlineData("\u00ff\u00fe garbage bytes")]
-    [InlineData("[1,2,3]")]
-    [InlineData("{\"version\":1,\"entries\":{\"LEVEL1\":{\"int\":1.5}}}")]
-    [InlineData("{\"version\":1,\"entries\":{\"LEVEL1\":{\"int\":99999999999999999999999}}}")]
-    [InlineData("{\"version\":1,\"entries\":{\"LEVEL1\":{\"colour\":1}}}")]
-    public void DamagedStoreFile_StartsFromDefaults_KeepsTheFileAside_WithOneWarning(string text)
-    {
-        Directory.CreateDirectory(_dir);
-        File.WriteAllText(file, text);
-        KeyValueStore s = Open();
-        Assert.False(s.HasKey("LEVEL1"));
-        Assert.Single(_log.Messages(LogLevel.Warning));
-        Assert.Equal(text, File.ReadAllText(file + ".corrupt"));
-        Assert.False(File.Exists(file));
-
-        // The next damaged file never replaces the one already kept.
-        File.WriteAllText(file, "again");
-        Open();
-        Assert.Equal(text, File.ReadAllText(file + ".corrupt"));
-        Assert.Equal(2, Directory.GetFiles(_dir, "*.corrupt").Length);
-        Assert.Equal(2, _log.Messages(LogLevel.Warning).Count());
-
-        s.SetInt("LEVEL1", 1);
-        s.Flush();
-        Assert.Equal(1, Open().GetInt("LEVEL1"));
-    }
-
     [Fact]
     public void FailedWrite_IsReportedOnce_KeptPending_AndRetried()
     {

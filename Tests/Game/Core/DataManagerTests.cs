@@ -140,6 +140,31 @@ public class DataManagerTests
     {
         public bool quitting => isQuitting;
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    [InlineData(int.MinValue)]
+    public void StoredLevelBelowOne_IsPutBackToLevelOne_WithOneWarning(int stored)
+    {
+        using var t = new TestWorld();
+        DataManager d = Make(t);
+        t.platform.store.SetInt("LEVEL1", stored);
+        Assert.Equal(1, d.GetLevel());
+        Assert.Equal(1, d.GetLevel());
+        Assert.Equal(1, t.platform.store.GetInt("LEVEL1"));
+        Assert.Contains("is not a level", Assert.Single(t.platform.Messages(LogLevel.Warning)));
+        Assert.Equal(2, d.NextLevel());
+    }
+
+    [Fact]
+    public void TheLastLevelNumber_StaysTheLast()
+    {
+        using var t = new TestWorld();
+        DataManager d = Make(t);
+        d.SetInt(DataManager.LEVEL, int.MaxValue);
+        Assert.Equal(int.MaxValue, d.NextLevel());
+    }
 }
 
 public class JsonHelperTests

@@ -73,7 +73,9 @@ public class EffectUserTests
         if (replaced)
         {
             Assert.NotSame(held, now);
-            Assert.False(EngineObject.Alive(held));
+            // The replaced copy is taken down and rests in the pool, out of the scene.
+            Assert.False(held.sceneObject.activeInHierarchy);
+            Assert.Null(held.transform.parent);
             Assert.Equal(new[] { "init", "remove" }, Part(held).calls);
             Assert.Same(second, now.from);
             Assert.Equal(new[] { "init" }, Part(now).calls);
@@ -124,7 +126,7 @@ public class EffectUserTests
         Assert.Empty(holder.effects);
         f.t.Step();
 
-        Assert.False(EngineObject.Alive(slow));
+        Assert.False(slow.sceneObject.activeInHierarchy);
         Assert.Equal(new[] { "init", "remove" }, Part(slow).calls);
         Assert.Equal(0, TimerManager.Instance.count);
     }

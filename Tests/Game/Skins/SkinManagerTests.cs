@@ -83,6 +83,34 @@ public class SkinManagerTests
     }
 
     [Fact]
+    public void UnlockedSkins_NeverComeBackIntoTheQueue_NotEvenWhenTheStoredQueueIsEmpty()
+    {
+        using TestWorld t = Start();
+        for (int i = 0; i < 4; i++)
+        {
+            manager.UpdateUnlockSkin(true);
+        }
+        Assert.False(manager.HasUnlockableSkinUp());
+        Assert.Equal("[]", StoredQueue(t));
+        t.world.Quit();
+
+        using (TestWorld again = Start(t.platform.dataDirectory))
+        {
+            Assert.False(manager.HasUnlockableSkinUp());
+            Assert.Equal(new[] { false, false, false }, manager.skins.Select(manager.IsSkinLocked));
+        }
+
+        // A stored queue that still names an unlocked skin loses it.
+        using TestWorld stale = Start(before: s =>
+        {
+            s.SetInt("IS_Q_LOCK1", 0);
+            s.SetString(QUEUE_KEY, """[{"skin":"Q","currentWins":1,"totalWin":3},{"skin":"R","currentWins":0,"totalWin":1}]""");
+        });
+        Assert.Equal("R", manager.GetCurrentUnlockableSkin().skin!.Name);
+        Assert.Equal("""[{"skin":"R","currentWins":0,"totalWin":1}]""", StoredQueue(stale));
+    }
+
+    [Fact]
     public void Selection_IsStored_AndComesBackOnTheNextStart()
     {
         using TestWorld t = Start();

@@ -1,0 +1,56 @@
+namespace Orvex;
+
+/// <summary>
+/// A timed boost: <see cref="statModifier"/> on the user for <see cref="duration"/> seconds with the ghost trail
+/// behind it. Uses overlap: each adds the modifier once more and its end takes one off; the trail runs
+/// until the last boost ends.
+/// </summary>
+public class ModifierSkill : ASkill
+{
+    /// <summary>Seconds of game time.</summary>
+    public float duration = 2f;
+
+    public GhostTrail? ghostTrail;
+
+    public StatModifier statModifier = new();
+
+    private Character? _user;
+    private int _running;
+    private Action? _end;
+
+    /// <summary>Boosts running now.</summary>
+    public int running => _running;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        // Enough afterimages for one boost of every wearer on the court at once.
+        if (ghostTrail != null && ghostTrail.rate > 0f)
+        {
+            FXPool.Prewarm(ghostTrail.visual, 3 * ((int)MathF.Ceiling(ghostTrail.lifetime / ghostTrail.rate) + 2));
+        }
+    }
+
+    protected override void OnUse(Character user)
+    {
+        _user = user;
+        user.AddStatModifier(statModifier);
+        ghostTrail?.SetActive(true);
+        _running++;
+        InvokeCallback(duration, _end ??= End);
+    }
+
+    private void End()
+    {
+        if (Alive(_user))
+        {
+            _user.RemoveStatModifier(statModifier);
+        }
+        _running--;
+        if (_running <= 0)
+        {
+            _running = 0;
+            ghostTrail?.SetActive(false);
+        }
+    }
+}

@@ -1,0 +1,121 @@
+using System.Globalization;
+using Orvex.Engine;
+
+namespace Orvex;
+
+/// <summary>
+/// The unlock progress over the win screen: the next locked skin's picture fills up to include the win
+/// just earned, with the percentage; after a moment next (or the rewarded unlock) counts the win and
+/// goes home. Leaving any other way counts nothing.
+/// </summary>
+public class MenuSkinUnlock : OVBehaviour
+{
+    /// <summary>Seconds of the fill tween.</summary>
+    public const float FILL_TIME = 1f;
+
+    /// <summary>Seconds of game time before the buttons appear.</summary>
+    public const float NEXT_DELAY = 1.5f;
+
+    [Setting]
+    private Image? iSkin;
+
+    [Setting]
+    private Image? iFill;
+
+    [Setting]
+    private Text? tPercent;
+
+    [Setting]
+    private Button? bNext;
+
+    [Setting]
+    private BRewarded? bUnlock;
+
+    /// <summary>The shown skin's name.</summary>
+    [Setting]
+    private Text? _tSkinName;
+
+    private bool _left;
+
+    /// <summary>The next button (hidden until the fill has had its moment).</summary>
+    public Button? nextButton => bNext;
+
+    /// <summary>The rewarded unlock button's control.</summary>
+    public Button? unlockButton => bUnlock?.button;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        bUnlock?.AddListener(OnUnlock);
+        bNext?.onClick.AddListener(OnNext);
+    }
+
+    public override void Display()
+    {
+        base.Display();
+        _left = false;
+        StopAllRoutines();
+        bNext?.sceneObject.SetActive(false);
+        UnlockableSkin head = SkinManager.Instance.GetCurrentUnlockableSkin();
+        int wins = head.currentWins;
+        int target = head.totalWin;
+        Sprite? picture = head.skin?.sprite;
+        if (iSkin != null)
+        {
+            iSkin.sprite = picture;
+        }
+        if (_tSkinName != null)
+        {
+            _tSkinName.text = head.skin?.Name ?? "";
+        }
+        bUnlock?.sceneObject.SetActive(false);
+        if (iFill != null)
+        {
+            iFill.sprite = picture;
+            iFill.fillAmount = (float)wins / target;
+            Tweens.Kill(iFill);
+            iFill.TweenFillAmount((float)(wins + 1) / target, FILL_TIME).SetEase(Ease.Linear);
+        }
+        if (tPercent != null)
+        {
+            tPercent.text = PercentText(wins, target);
+        }
+        bool unlocksNow = wins + 1 >= target;
+        InvokeCallback(NEXT_DELAY, () =>
+        {
+            bNext?.sceneObject.SetActive(true);
+            // Watching an ad finishes a skin that this win leaves short of its target.
+            bUnlock?.sceneObject.SetActive(!unlocksNow);
+        });
+    }
+
+    /// <summary>The progress including this win, truncated to a whole percent: 0 of 3 reads 33%, 2 of 3 reads 100%.</summary>
+    public static string PercentText(int wins, int target) =>
+        ((int)((float)(wins + 1) / target * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+
+    private void OnNext()
+    {
+        if (_left)
+        {
+            return;
+        }
+        _left = true;
+        SkinManager.Instance.UpdateUnlockSkin(true);
+        game.state = Game.States.Home;
+    }
+
+    private void OnUnlock()
+    {
+        if (_left)
+        {
+            return;
+        }
+        _left = true;
+        UnlockableSkin head = SkinManager.Instance.GetCurrentUnlockableSkin();
+        if (head.skin != null)
+        {
+            SkinManager.Instance.UnlockSkin(head.skin);
+        }
+        game.state = Game.States.Home;
+    }
+}
