@@ -12,6 +12,7 @@ internal static class Chroma
     {
         ("Crimson", "#E0245E", "#3A0A1E", "#FFD6E0"),
         ("Lime", "#7ED321", "#1E4D0F", "#F5FFB0"),
+        ("Violet", "#9B5CFF", "#2A1460", "#E8DCFF"),
         ("Amber", "#FF9F1C", "#4A2A00", "#FFF1C9"),
         ("Navy", "#2B4FD8", "#0C1640", "#D6E2FF"),
     };
@@ -25,8 +26,9 @@ internal static class Chroma
             {
                 foreach (SkinSpec s in SkinSpec.ALL)
                 {
+                    // Named after the skin too, so that taking the variant off again finds each skin's own material.
                     swaps.Add(J.Obj(("from", Materials.Ref(s.name + part)),
-                        ("to", J.Obj(("type", "Material"), ("name", name + part), ("color", color), ("smoothness", J.R(smooth))))));
+                        ("to", J.Obj(("type", "Material"), ("name", name + s.name + part), ("color", color), ("smoothness", J.R(smooth))))));
                 }
             }
             J.Write(root, "Data/Chroma" + name, J.Obj(("type", "ChromaSO"), ("materials", swaps)),

@@ -20,6 +20,7 @@ public class Clone : Character
     private SceneObject? _expiryFX;
     private Clone? _template;
     private Action? _release;
+    private ChromaSO? _chroma;
 
     /// <summary>A body of <paramref name="template"/> standing at this pose under <paramref name="parent"/>, fresh and alive.</summary>
     public static Clone Spawn(Clone template, Vector3 position, Quaternion rotation, Transform parent)
@@ -66,6 +67,24 @@ public class Clone : Character
         return resting;
     }
 
+    /// <summary>Wears its maker's colour variant (none for the user): a body from the pool changes palette only when its maker's differs.</summary>
+    public void Wear(ChromaSO? chroma)
+    {
+        if (chroma == _chroma)
+        {
+            return;
+        }
+        if (_chroma != null)
+        {
+            visuals.UnsetChroma(_chroma);
+        }
+        if (chroma != null)
+        {
+            visuals.SetChroma(chroma);
+        }
+        _chroma = chroma;
+    }
+
     /// <summary>The clone leaves the map after <paramref name="seconds"/> of game time, in <paramref name="fx"/>.</summary>
     public void Expire(float seconds, SceneObject? fx)
     {
@@ -76,7 +95,9 @@ public class Clone : Character
     protected override void OnFrame()
     {
         base.OnFrame();
-        if (isDead || clock.gameTime < _expiresAt)
+        // Clones play only while play runs: when the map stops it (a point scored, the countdown before a
+        // round) they vanish, rather than run on, pick up the scored ball and dunk during the pause.
+        if (isDead || (clock.gameTime < _expiresAt && !PlayStopped()))
         {
             return;
         }
@@ -88,6 +109,8 @@ public class Clone : Character
         }
         Gone();
     }
+
+    private static bool PlayStopped() => player.joystick is { } stick && !stick.isControllable;
 
     protected override void OnCC(CrowdControl ccType, float time)
     {
@@ -117,8 +140,9 @@ public class Clone : Character
         Gone();
     }
 
-    // Out of play now; the body leaves at the end of the frame's routines, never in the middle of a
-    // physics notification.
+    // Out of play now; the body leaves with the frame's routines, never in the middle of a physics
+    // notification. The call waits on the look, not on this entity, whose routines a later crowd control
+    // in the same frame would stop.
     private void Gone()
     {
         isDead = true;
@@ -129,7 +153,7 @@ public class Clone : Character
             Destroy(sceneObject);
             return;
         }
-        InvokeCallback(0f, _release ??= Release);
+        visuals.InvokeCallback(0f, _release ??= Release);
     }
 
     private void Release()
