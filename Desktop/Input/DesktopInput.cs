@@ -7,8 +7,9 @@ namespace Orvex.Desktop;
 /// Turns the desktop's devices into the one kind of input the game knows. The mouse is the finger
 /// (pointer 0). WASD, the arrows and the pad's left stick steer by playing a finger gesture (pointer 1)
 /// on the UI element marked for keyboard steering: down at its centre, moves towards the held direction,
-/// up on release. Space and the pad's south button are the Space key (the skill's shortcut), the pad's
-/// east button is Escape (the back button's). While the text-entry overlay is open it takes the keys.
+/// up on release. Space is the skill's shortcut, Enter the menus' main button, Esc back, Left/Right the
+/// carousel; the pad's south button is Space and Enter, east is Escape, the shoulders Left and Right.
+/// While the text-entry overlay is open it takes the keys.
 /// </summary>
 public sealed class DesktopInput : IInputSource
 {
@@ -75,7 +76,7 @@ public sealed class DesktopInput : IInputSource
         for (int i = 0; i < KEYS.Length; i++)
         {
             Key k = KEYS[i];
-            bool down = _raw.IsKeyDown(k) || (k == Key.Space && _raw.padSouthDown) || (k == Key.Escape && _raw.padEastDown);
+            bool down = _raw.IsKeyDown(k) || PadDown(k);
             if (down)
             {
                 queue.keysHeld.Add(k);
@@ -88,6 +89,19 @@ public sealed class DesktopInput : IInputSource
         }
         Steer(queue);
     }
+
+    /// <summary>
+    /// The pad's buttons as keys: south is both the skill (Space) and the menus' main button (Enter), since
+    /// no screen has both; east is back; the shoulders step the carousel without steering.
+    /// </summary>
+    private bool PadDown(Key k) => k switch
+    {
+        Key.Space or Key.Enter => _raw.padSouthDown,
+        Key.Escape => _raw.padEastDown,
+        Key.Left => _raw.padLeftShoulderDown,
+        Key.Right => _raw.padRightShoulderDown,
+        _ => false,
+    };
 
     private void PollMouse(InputQueue queue, TextEntryOverlay? overlay, Rect box)
     {

@@ -16,11 +16,16 @@ public interface IRawInput
     /// <summary>The first gamepad's left stick, x right and y up, each -1 to 1; zero without a pad.</summary>
     Vector2 leftStick { get; }
 
-    /// <summary>The pad's south face button (the skill).</summary>
+    /// <summary>The pad's south face button (the skill in play, the main button in the menus).</summary>
     bool padSouthDown { get; }
 
     /// <summary>The pad's east face button (back).</summary>
     bool padEastDown { get; }
+
+    /// <summary>The pad's left and right shoulder buttons (the carousel's arrows).</summary>
+    bool padLeftShoulderDown { get; }
+
+    bool padRightShoulderDown { get; }
 
     /// <summary>The next character typed since the last frame, or 0.</summary>
     int NextTypedCharacter();

@@ -41,5 +41,9 @@ public sealed class RaylibInput : IRawInput
 
     public bool padEastDown => Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight);
 
+    public bool padLeftShoulderDown => Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.LeftTrigger1);
+
+    public bool padRightShoulderDown => Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger1);
+
     public int NextTypedCharacter() => Raylib.GetCharPressed();
 }

@@ -17,6 +17,8 @@ internal sealed class ScriptedRawInput : IRawInput
     public Vector2 leftStick { get; set; }
     public bool padSouthDown { get; set; }
     public bool padEastDown { get; set; }
+    public bool padLeftShoulderDown { get; set; }
+    public bool padRightShoulderDown { get; set; }
 
     public bool IsKeyDown(Key key) => held.Contains(key);
 
@@ -163,7 +165,7 @@ public class DesktopInputTests
     }
 
     [Fact]
-    public void SpaceAndThePadsSouthButton_PressTheSkillKeyOncePerPress_EscapeAndEastAreBack()
+    public void SpaceAndThePadsButtons_PressTheirKeysOncePerPress_SouthIsSkillAndMainButton_ShouldersStepTheCarousel()
     {
         var raw = new ScriptedRawInput();
         var input = new DesktopInput(raw);
@@ -179,7 +181,19 @@ public class DesktopInputTests
         raw.padSouthDown = true;
         raw.padEastDown = true;
         input.Poll(q);
-        Assert.Equal(new[] { Key.Space, Key.Escape }, q.keysPressed);
+        // South is the skill in play and the main button in the menus (no screen has both).
+        Assert.Equal(new[] { Key.Space, Key.Escape, Key.Enter }, q.keysPressed);
+        raw.padSouthDown = false;
+        raw.padEastDown = false;
+        raw.padLeftShoulderDown = true;
+        input.Poll(q);
+        raw.padLeftShoulderDown = false;
+        raw.padRightShoulderDown = true;
+        input.Poll(q);
+        Assert.Equal(new[] { Key.Right }, q.keysPressed);
+        // The shoulders step the carousel; they never steer.
+        Assert.Equal(Vector2.Zero, input.steering);
+        Assert.Empty(q.pointerEvents);
     }
 
     [Fact]
