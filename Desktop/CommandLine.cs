@@ -6,6 +6,7 @@ namespace Orvex.Desktop;
 public sealed class CommandLine
 {
     public const int DEFAULT_FRAMES = 60;
+    public const int DEFAULT_LAB_MATCHES = 10;
 
     public bool headless;
 
@@ -41,6 +42,24 @@ public sealed class CommandLine
     /// <summary>Draw without multisampling (much faster on software renderers).</summary>
     public bool noMsaa;
 
+    /// <summary>Start with the debug overlay shown (F3 toggles it).</summary>
+    public bool debugOverlay;
+
+    /// <summary>Run the balance lab: seeded bot matches on every court with every skin.</summary>
+    public bool lab;
+
+    /// <summary>The lab's matches per court and skin.</summary>
+    public int labMatches = DEFAULT_LAB_MATCHES;
+
+    /// <summary>The lab's courts: levels 1 to this (else every court).</summary>
+    public int? labLevels;
+
+    /// <summary>Worker threads of the lab (else one per core).</summary>
+    public int? threads;
+
+    /// <summary>A replay file to play (in the window, or headless with <see cref="headless"/>).</summary>
+    public string? replay;
+
     public static string usage =>
         """
         Usage: Orvex.Desktop [options]
@@ -53,9 +72,17 @@ public sealed class CommandLine
           --autoplay          let a bot play: it presses the menus' buttons and plays the matches
           --matches N         with --autoplay: play N matches in a row, then quit (default 1)
           --screenshots DIR   with --autoplay in the window: a picture of each screen the bot meets
-          --level N           start a fresh save at level N (a new temporary folder unless --data-dir)
+          --level N           start a fresh save at level N (in a new temporary folder, or in an
+                              empty --data-dir; a folder that holds a save is refused)
           --arena             show the test arena instead of the game
           --no-msaa           draw without antialiasing (faster on software renderers)
+          --debug             start with the debug overlay shown (F3 toggles it, F5 reloads the content)
+          --lab [N]           balance lab: N seeded bot matches (default 10) per court and skin, headless,
+                              a table on the console, balance.csv and balance.png in DATA/lab/
+          --levels N          the lab plays levels 1 to N only (default: every court)
+          --threads N         the lab's worker threads (default: one per core)
+          --replay FILE       play a recorded match again (in the window, or with --headless to check it
+                              ends in the recorded state); matches are recorded in DATA/replays/
           --help              show this text
         """;
 
@@ -96,6 +123,9 @@ public sealed class CommandLine
                     break;
                 case "--no-msaa":
                     result.noMsaa = true;
+                    break;
+                case "--debug":
+                    result.debugOverlay = true;
                     break;
                 case "--help":
                 case "-h":
@@ -142,9 +172,49 @@ public sealed class CommandLine
                     }
                     result.level = level;
                     break;
+                case "--lab":
+                    result.lab = true;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        if (!TryInt(args, ref i, out int labMatches, out error) || labMatches < 1)
+                        {
+                            error ??= "--lab takes a number of matches, 1 or more.";
+                            return null;
+                        }
+                        result.labMatches = labMatches;
+                    }
+                    break;
+                case "--levels":
+                    if (!TryInt(args, ref i, out int levels, out error) || levels < 1)
+                    {
+                        error ??= "--levels needs a number of levels, 1 or more.";
+                        return null;
+                    }
+                    result.labLevels = levels;
+                    break;
+                case "--threads":
+                    if (!TryInt(args, ref i, out int threads, out error) || threads < 1)
+                    {
+                        error ??= "--threads needs a number of threads, 1 or more.";
+                        return null;
+                    }
+                    result.threads = threads;
+                    break;
+                case "--replay":
+                    if (!TryValue(args, ref i, out string? replay, out error))
+                    {
+                        return null;
+                    }
+                    result.replay = replay;
+                    break;
                 case "--data-dir":
                     if (!TryValue(args, ref i, out string? dir, out error))
                     {
+                        return null;
+                    }
+                    if (string.IsNullOrWhiteSpace(dir))
+                    {
+                        error = "--data-dir needs a folder name, not an empty text.";
                         return null;
                     }
                     result.dataDir = dir;
@@ -152,6 +222,11 @@ public sealed class CommandLine
                 case "--screenshot":
                     if (!TryValue(args, ref i, out string? file, out error))
                     {
+                        return null;
+                    }
+                    if (string.IsNullOrWhiteSpace(file))
+                    {
+                        error = "--screenshot needs a file name, not an empty text.";
                         return null;
                     }
                     result.screenshot = file;
@@ -176,7 +251,90 @@ public sealed class CommandLine
                     return null;
             }
         }
-        return result;
+        error = result.Conflict();
+        return error == null ? result : null;
+    }
+
+    /// <summary>Options that do not go together, as a sentence; null when they all do.</summary>
+    private string? Conflict()
+    {
+        if (headless)
+        {
+            string? windowOnly = screenshot != null ? "--screenshot" : screenshotDir != null ? "--screenshots" : arena ? "--arena"
+                : windowWidth != null ? "--windowed" : noMsaa ? "--no-msaa" : null;
+            if (windowOnly != null)
+            {
+                return $"{windowOnly} needs the window; it cannot be used with --headless.";
+            }
+        }
+        if (screenshot != null && frames == null && !autoplay)
+        {
+            return "--screenshot takes the picture of the last frame: give --frames N (or --autoplay) as well.";
+        }
+        if (!autoplay && (matches != 1 || screenshotDir != null))
+        {
+            return $"{(screenshotDir != null ? "--screenshots" : "--matches")} works with --autoplay only.";
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The checks that need the file system, made before anything opens: the data folder can be created and
+    /// written, <c>--level</c> gets the fresh save it promises, the screenshot's folder can take the picture.
+    /// </summary>
+    /// <exception cref="StartupException">With one sentence for the user when a check fails.</exception>
+    public void CheckFiles()
+    {
+        if (level != null && dataDir != null
+            && (File.Exists(Path.Combine(dataDir, Orvex.Engine.KeyValueStore.FILE_NAME)) || File.Exists(Path.Combine(dataDir, Orvex.Engine.KeyValueStore.FILE_NAME + ".tmp"))))
+        {
+            throw new StartupException(ExitCode.USAGE,
+                $"--level starts a fresh save, but \"{dataDir}\" already holds one: name an empty folder with --data-dir, or leave --data-dir out for a temporary one.");
+        }
+        string dir = resolvedDataDir;
+        if (!ProbeWritable(dir, isFolder: true, out string? why))
+        {
+            throw new StartupException(ExitCode.DATA_FOLDER, $"The data folder \"{dir}\" cannot be used ({why}); name a writable one with --data-dir DIR.");
+        }
+        if (screenshot != null && !ProbeWritable(Path.GetFullPath(screenshot), isFolder: false, out why))
+        {
+            throw new StartupException(ExitCode.SCREENSHOT, $"The screenshot cannot be written to \"{screenshot}\" ({why}).");
+        }
+        if (screenshotDir != null && !ProbeWritable(Path.GetFullPath(screenshotDir), isFolder: true, out why))
+        {
+            throw new StartupException(ExitCode.SCREENSHOT, $"The screenshots cannot be written to \"{screenshotDir}\" ({why}).");
+        }
+    }
+
+    /// <summary>Creates the folder (or the file's folder) and writes a probe file there, leaving nothing new behind but folders.</summary>
+    private static bool ProbeWritable(string path, bool isFolder, out string? why)
+    {
+        try
+        {
+            string folder = isFolder ? path : Path.GetDirectoryName(path) ?? ".";
+            Directory.CreateDirectory(folder);
+            string probe = isFolder ? Path.Combine(folder, ".write-probe-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture)) : path;
+            if (Directory.Exists(probe))
+            {
+                why = "it is a folder";
+                return false;
+            }
+            bool existed = File.Exists(probe);
+            using (new FileStream(probe, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
+            {
+            }
+            if (!existed)
+            {
+                File.Delete(probe);
+            }
+            why = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            why = e.Message;
+            return false;
+        }
     }
 
     private static bool TryValue(IReadOnlyList<string> args, ref int i, out string? value, out string? error)

@@ -1,24 +1,75 @@
 namespace Orvex.Desktop;
 
+/// <summary>The process's exit codes; every non-zero one comes with one sentence on the error stream.</summary>
+public static class ExitCode
+{
+    public const int OK = 0;
+
+    /// <summary>The game's content is faulty: the main scene, or a court loaded during play.</summary>
+    public const int CONTENT = 1;
+
+    /// <summary>Options that are unknown, malformed or do not go together.</summary>
+    public const int USAGE = 2;
+
+    /// <summary>The data folder cannot be created or written.</summary>
+    public const int DATA_FOLDER = 3;
+
+    /// <summary>No display, or a window the display cannot hold.</summary>
+    public const int DISPLAY = 4;
+
+    /// <summary>The screenshot could not be written.</summary>
+    public const int SCREENSHOT = 5;
+
+    /// <summary>A replay that cannot be played, or that did not end in the recorded state.</summary>
+    public const int REPLAY = 6;
+}
+
+/// <summary>A fault that ends the run before (or instead of) playing: one sentence for the user and an exit code.</summary>
+public sealed class StartupException : Exception
+{
+    public StartupException(int exitCode, string message)
+        : base(message) => this.exitCode = exitCode;
+
+    public int exitCode { get; }
+}
+
 public static class Program
 {
     public static int Main(string[] args)
     {
+        try
+        {
+            return Run(args);
+        }
+        catch (StartupException fault)
+        {
+            Console.Out.Flush();
+            Console.Error.WriteLine(fault.Message);
+            return fault.exitCode;
+        }
+    }
+
+    private static int Run(string[] args)
+    {
         CommandLine? options = CommandLine.Parse(args, out string? error);
         if (options == null)
         {
-            Console.Error.WriteLine(error);
-            return 2;
+            throw new StartupException(ExitCode.USAGE, error!);
         }
         if (options.help)
         {
             Console.WriteLine(CommandLine.usage);
-            return 0;
+            return ExitCode.OK;
         }
-        if (options.headless)
+        options.CheckFiles();
+        if (options.lab)
         {
-            return HeadlessRunner.Run(options, Console.Out);
+            return Lab.BalanceLab.Run(options, Console.Out);
         }
-        return WindowRunner.Run(options, Console.Out);
+        if (options.replay != null && options.headless)
+        {
+            return Replay.ReplayRunner.RunHeadless(options.replay, Console.Out, Console.Error);
+        }
+        return options.headless ? HeadlessRunner.Run(options, Console.Out) : WindowRunner.Run(options, Console.Out);
     }
 }

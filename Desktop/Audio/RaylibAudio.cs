@@ -27,6 +27,9 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     }
 
     private readonly Dictionary<string, Sound> _sounds = new(StringComparer.Ordinal);
+
+    /// <summary>Files checked before their first play, and whether they can be played.</summary>
+    private readonly Dictionary<string, bool> _checked = new(StringComparer.Ordinal);
     private readonly Dictionary<int, Voice> _voices = new();
     private readonly List<int> _ids = new();
     private Vector3 _listener;
@@ -89,6 +92,10 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         {
             return 0;
         }
+        if (!Playable(clip.filePath))
+        {
+            return 0;
+        }
         var v = new Voice { settings = settings, loop = settings.loop };
         if (clip.length > STREAM_LONGER_THAN)
         {
@@ -124,6 +131,22 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         _voices[id] = v;
         _ids.Add(id);
         return id;
+    }
+
+    /// <summary>Whether the file is a sound the decoders can take (checked once, warned once): a damaged one stays silent.</summary>
+    private bool Playable(string file)
+    {
+        if (!_checked.TryGetValue(file, out bool ok))
+        {
+            string? damaged = AssetCheck.Sound(file);
+            ok = damaged == null;
+            _checked[file] = ok;
+            if (!ok)
+            {
+                Log.Warning($"The sound \"{file}\" cannot be played ({damaged}); it stays silent.");
+            }
+        }
+        return ok;
     }
 
     public void UpdateVoice(int voice, in AudioVoiceSettings settings)

@@ -27,6 +27,7 @@ public sealed class AutoplayBot
 
     private readonly IAutoplayInput _input;
     private readonly Random _random;
+    private readonly TutorialAutoplay _tutorial;
     private float _lookIn;
     private Vector3 _dir;
     private bool _stickDown;
@@ -45,6 +46,7 @@ public sealed class AutoplayBot
     {
         _input = input;
         _random = new Random(seed);
+        _tutorial = new TutorialAutoplay(input);
     }
 
     public void Update(World world)
@@ -53,6 +55,10 @@ public sealed class AutoplayBot
         {
             _input.PointerUp(_skillAt, SKILL_POINTER);
             _skillDown = false;
+        }
+        if (_tutorial.Update(world))
+        {
+            Release();
         }
         Game? game = OVBehaviour.game;
         if (!EngineObject.Alive(game) || game.state != Game.States.Playing || game.map?.gameMode is not MatchGM mode)

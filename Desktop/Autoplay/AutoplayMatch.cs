@@ -7,17 +7,23 @@ namespace Orvex.Desktop.Autoplay;
 public static class AutoplayMatch
 {
     /// <summary>Steps up to <paramref name="frames"/> frames; returns the last outcome, or <see cref="Game.States.Playing"/> when no match ended.</summary>
-    public static Game.States Run(World world, HeadlessPlatform platform, int frames, TextWriter output, int matches = 1, bool leaveLastOutcome = false, float frame = HeadlessRunner.FRAME)
+    /// <param name="botSeed">Seeds the bot; by default drawn from the world's generator.</param>
+    /// <param name="afterStep">Called after every frame (the replay recorder watches here).</param>
+    public static Game.States Run(World world, HeadlessPlatform platform, int frames, TextWriter output, int matches = 1, bool leaveLastOutcome = false, float frame = HeadlessRunner.FRAME,
+        int? botSeed = null, Action<World>? afterStep = null)
     {
-        var session = new AutoplaySession(new ScriptedAutoplayInput(platform.scriptedInput), world.random.Next(), output, matches, leaveLastOutcome);
-        return Run(world, platform, session, frames, output, frame);
+        var session = new AutoplaySession(new ScriptedAutoplayInput(platform.scriptedInput), botSeed ?? world.random.Next(), output, matches, leaveLastOutcome);
+        return Run(world, platform, session, frames, output, frame, afterStep);
     }
 
-    public static Game.States Run(World world, HeadlessPlatform platform, AutoplaySession session, int frames, TextWriter output, float frame = HeadlessRunner.FRAME)
+    public static Game.States Run(World world, HeadlessPlatform platform, AutoplaySession session, int frames, TextWriter output, float frame = HeadlessRunner.FRAME,
+        Action<World>? afterStep = null)
     {
         for (int i = 0; i < frames; i++)
         {
-            if (session.Frame(world, frame))
+            bool over = session.Frame(world, frame);
+            afterStep?.Invoke(world);
+            if (over || OVBehaviour.game?.contentFault != null)
             {
                 break;
             }

@@ -5,11 +5,13 @@ namespace Orvex.Desktop;
 
 /// <summary>
 /// Turns the desktop's devices into the one kind of input the game knows. The mouse is the finger
-/// (pointer 0). WASD, the arrows and the pad's left stick steer by playing a finger gesture (pointer 1)
-/// on the UI element marked for keyboard steering: down at its centre, moves towards the held direction,
-/// up on release. Space is the skill's shortcut, Enter the menus' main button, Esc back, Left/Right the
-/// carousel; the pad's south button is Space and Enter, east is Escape, the shoulders Left and Right.
-/// While the text-entry overlay is open it takes the keys.
+/// (pointer 0). The steering keys (WASD unless rebound), the arrows, the pad's d-pad and left stick
+/// steer by playing a finger gesture (pointer 1) on the UI element marked for keyboard steering: down
+/// at its centre, moves towards the held direction, up on release. The skill's key and pad button
+/// (Space and the south button unless rebound) are the Space key (the skill's shortcut), the back
+/// binding (Esc and the east button) is Escape (the back button's). In the menus Enter and the pad's south
+/// button press the screen's main button, Left/Right and the shoulders step the carousel. While the text-entry overlay is
+/// open it takes the keys; while a rebinding waits, the key or button pressed goes to it.
 /// </summary>
 public sealed class DesktopInput : IInputSource
 {
@@ -34,10 +36,18 @@ public sealed class DesktopInput : IInputSource
     private Vector2 _stickFinger;
     private int _frame;
 
-    public DesktopInput(IRawInput raw)
+    private readonly ControlBindings _defaults = new();
+
+    public DesktopInput(IRawInput raw, DesktopControls? controls = null)
     {
         _raw = raw;
+        this.controls = controls;
     }
+
+    /// <summary>The player's settings (set once the save is open); null keeps the default bindings.</summary>
+    public DesktopControls? controls { get; set; }
+
+    public ControlBindings bindings => controls?.bindings ?? _defaults;
 
     /// <summary>Where the UI's steering area is looked up; set once the world exists.</summary>
     public World? world { get; set; }
@@ -72,11 +82,20 @@ public sealed class DesktopInput : IInputSource
         {
             // Characters typed while no text field is open are not for anyone.
         }
+        if (controls != null && controls.Capture(_raw))
+        {
+            // The press became a binding; until it is let go it is nobody's input.
+            for (int i = 0; i < KEYS.Length; i++)
+            {
+                _wasDown[i] = IsDown(KEYS[i]);
+            }
+            return;
+        }
 
         for (int i = 0; i < KEYS.Length; i++)
         {
             Key k = KEYS[i];
-            bool down = _raw.IsKeyDown(k) || PadDown(k);
+            bool down = IsDown(k);
             if (down)
             {
                 queue.keysHeld.Add(k);
@@ -89,19 +108,6 @@ public sealed class DesktopInput : IInputSource
         }
         Steer(queue);
     }
-
-    /// <summary>
-    /// The pad's buttons as keys: south is both the skill (Space) and the menus' main button (Enter), since
-    /// no screen has both; east is back; the shoulders step the carousel without steering.
-    /// </summary>
-    private bool PadDown(Key k) => k switch
-    {
-        Key.Space or Key.Enter => _raw.padSouthDown,
-        Key.Escape => _raw.padEastDown,
-        Key.Left => _raw.padLeftShoulderDown,
-        Key.Right => _raw.padRightShoulderDown,
-        _ => false,
-    };
 
     private void PollMouse(InputQueue queue, TextEntryOverlay? overlay, Rect box)
     {
@@ -156,23 +162,45 @@ public sealed class DesktopInput : IInputSource
         }
     }
 
-    /// <summary>The held direction: keys first, else the pad's stick past its dead zone.</summary>
+    /// <summary>
+    /// An engine key as the player's bindings make it: Space from the skill's key or button, Escape from
+    /// the back binding, W A S D from the steering keys; the others straight from the keyboard.
+    /// </summary>
+    private bool IsDown(Key k) => k switch
+    {
+        Key.Space => Bound(ControlAction.Skill),
+        Key.Escape => Bound(ControlAction.Back),
+        Key.W => _raw.IsKeyDown(bindings.Key(ControlAction.Up)),
+        Key.S => _raw.IsKeyDown(bindings.Key(ControlAction.Down)),
+        Key.A => _raw.IsKeyDown(bindings.Key(ControlAction.Left)),
+        Key.D => _raw.IsKeyDown(bindings.Key(ControlAction.Right)),
+        // The menus: the pad's south button confirms (no screen has both a skill and a main button), the
+        // shoulders step the carousel without steering.
+        Key.Enter => _raw.IsKeyDown(k) || _raw.IsPadButtonDown(GamepadButton.RightFaceDown),
+        Key.Left => _raw.IsKeyDown(k) || _raw.IsPadButtonDown(GamepadButton.LeftTrigger1),
+        Key.Right => _raw.IsKeyDown(k) || _raw.IsPadButtonDown(GamepadButton.RightTrigger1),
+        _ => _raw.IsKeyDown(k),
+    };
+
+    private bool Bound(ControlAction a) => _raw.IsKeyDown(bindings.Key(a)) || _raw.IsPadButtonDown(bindings.Pad(a));
+
+    /// <summary>The held direction: the steering bindings and the arrows first, else the pad's stick past its dead zone.</summary>
     private Vector2 ReadDirection()
     {
         var d = Vector2.Zero;
-        if (_raw.IsKeyDown(Key.W) || _raw.IsKeyDown(Key.Up))
+        if (Bound(ControlAction.Up) || _raw.IsKeyDown(Key.Up))
         {
             d.Y += 1f;
         }
-        if (_raw.IsKeyDown(Key.S) || _raw.IsKeyDown(Key.Down))
+        if (Bound(ControlAction.Down) || _raw.IsKeyDown(Key.Down))
         {
             d.Y -= 1f;
         }
-        if (_raw.IsKeyDown(Key.D) || _raw.IsKeyDown(Key.Right))
+        if (Bound(ControlAction.Right) || _raw.IsKeyDown(Key.Right))
         {
             d.X += 1f;
         }
-        if (_raw.IsKeyDown(Key.A) || _raw.IsKeyDown(Key.Left))
+        if (Bound(ControlAction.Left) || _raw.IsKeyDown(Key.Left))
         {
             d.X -= 1f;
         }

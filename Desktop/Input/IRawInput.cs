@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvex.Engine;
+using Raylib_cs;
 
 namespace Orvex.Desktop;
 
@@ -11,21 +12,22 @@ public interface IRawInput
 
     bool mouseDown { get; }
 
+    /// <summary>Whether any of the keyboard keys that make the engine's <paramref name="key"/> is down.</summary>
     bool IsKeyDown(Key key);
+
+    /// <summary>Whether one keyboard key is down (for the player's bindings).</summary>
+    bool IsKeyDown(KeyboardKey key);
+
+    /// <summary>A key that went down since the last frame, or <see cref="KeyboardKey.Null"/>.</summary>
+    KeyboardKey KeyPressed();
 
     /// <summary>The first gamepad's left stick, x right and y up, each -1 to 1; zero without a pad.</summary>
     Vector2 leftStick { get; }
 
-    /// <summary>The pad's south face button (the skill in play, the main button in the menus).</summary>
-    bool padSouthDown { get; }
+    bool IsPadButtonDown(GamepadButton button);
 
-    /// <summary>The pad's east face button (back).</summary>
-    bool padEastDown { get; }
-
-    /// <summary>The pad's left and right shoulder buttons (the carousel's arrows).</summary>
-    bool padLeftShoulderDown { get; }
-
-    bool padRightShoulderDown { get; }
+    /// <summary>A pad button that went down since the last frame, or <see cref="GamepadButton.Unknown"/>.</summary>
+    GamepadButton PadButtonPressed();
 
     /// <summary>The next character typed since the last frame, or 0.</summary>
     int NextTypedCharacter();

@@ -10,36 +10,59 @@ namespace Orvex.Desktop;
 /// </summary>
 public sealed class RaylibInput : IRawInput
 {
+    private static readonly GamepadButton[] PAD_BUTTONS = Enum.GetValues<GamepadButton>().Where(b => b != GamepadButton.Unknown).ToArray();
+
+    /// <summary>The keyboard key behind an engine key (Enter also answers to the keypad's).</summary>
+    public static KeyboardKey Code(Key key) => key switch
+    {
+        Key.Space => KeyboardKey.Space,
+        Key.Escape => KeyboardKey.Escape,
+        Key.Enter => KeyboardKey.Enter,
+        Key.Backspace => KeyboardKey.Backspace,
+        Key.Tab => KeyboardKey.Tab,
+        Key.W => KeyboardKey.W,
+        Key.A => KeyboardKey.A,
+        Key.S => KeyboardKey.S,
+        Key.D => KeyboardKey.D,
+        Key.Up => KeyboardKey.Up,
+        Key.Down => KeyboardKey.Down,
+        Key.Left => KeyboardKey.Left,
+        Key.Right => KeyboardKey.Right,
+        Key.F11 => KeyboardKey.F11,
+        _ => KeyboardKey.Null,
+    };
+
     public Vector2 mousePosition => Raylib.GetMousePosition();
 
     public bool mouseDown => Raylib.IsMouseButtonDown(MouseButton.Left);
 
-    public bool IsKeyDown(Key key) => key switch
-    {
-        Key.Space => Raylib.IsKeyDown(KeyboardKey.Space),
-        Key.Escape => Raylib.IsKeyDown(KeyboardKey.Escape),
-        Key.Enter => Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter),
-        Key.Backspace => Raylib.IsKeyDown(KeyboardKey.Backspace),
-        Key.Tab => Raylib.IsKeyDown(KeyboardKey.Tab),
-        Key.W => Raylib.IsKeyDown(KeyboardKey.W),
-        Key.A => Raylib.IsKeyDown(KeyboardKey.A),
-        Key.S => Raylib.IsKeyDown(KeyboardKey.S),
-        Key.D => Raylib.IsKeyDown(KeyboardKey.D),
-        Key.Up => Raylib.IsKeyDown(KeyboardKey.Up),
-        Key.Down => Raylib.IsKeyDown(KeyboardKey.Down),
-        Key.Left => Raylib.IsKeyDown(KeyboardKey.Left),
-        Key.Right => Raylib.IsKeyDown(KeyboardKey.Right),
-        Key.F11 => Raylib.IsKeyDown(KeyboardKey.F11),
-        _ => false,
-    };
+    public bool IsKeyDown(Key key) => IsKeyDown(Code(key)) || (key == Key.Enter && Raylib.IsKeyDown(KeyboardKey.KpEnter));
+
+    public bool IsKeyDown(KeyboardKey key) => key != KeyboardKey.Null && Raylib.IsKeyDown(key);
+
+    public KeyboardKey KeyPressed() => (KeyboardKey)Raylib.GetKeyPressed();
 
     public Vector2 leftStick => Raylib.IsGamepadAvailable(0)
         ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
         : Vector2.Zero;
 
-    public bool padSouthDown => Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
+    public bool IsPadButtonDown(GamepadButton button) => Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, button);
 
-    public bool padEastDown => Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight);
+    public GamepadButton PadButtonPressed()
+    {
+        if (!Raylib.IsGamepadAvailable(0))
+        {
+            return GamepadButton.Unknown;
+        }
+        foreach (GamepadButton b in PAD_BUTTONS)
+        {
+            if (Raylib.IsGamepadButtonPressed(0, b))
+            {
+                return b;
+            }
+        }
+        return GamepadButton.Unknown;
+    }
 
     public bool padLeftShoulderDown => Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.LeftTrigger1);
 

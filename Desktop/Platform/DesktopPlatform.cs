@@ -38,6 +38,10 @@ public sealed class DesktopPlatform : IPlatform
     public ISystemServices system { get; }
     public LogLevel echoLevel { get; set; }
 
+    public IReplayService? replays { get; set; }
+
+    public IControlSettings? controls { get; set; }
+
     public void Log(LogLevel level, string message)
     {
         if (level < echoLevel)

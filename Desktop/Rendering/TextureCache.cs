@@ -3,12 +3,13 @@ using ETexture = Orvex.Engine.Texture;
 
 namespace Orvex.Desktop;
 
-/// <summary>GPU copies of the engine's textures, loaded from their files on first use (white when there is no file).</summary>
+/// <summary>GPU copies of the engine's textures, loaded from their files on first use (white, with a warning, when the file is missing or damaged).</summary>
 internal sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<ETexture, Texture2D> _loaded = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, Texture2D> _byFile = new(StringComparer.Ordinal);
     private readonly Action<string> _warn;
+    private int? _maxSide;
 
     public TextureCache(Action<string> warn)
     {
@@ -48,6 +49,12 @@ internal sealed class TextureCache : IDisposable
         if (!File.Exists(file))
         {
             _warn($"The picture \"{file}\" is missing; drawing it white.");
+            return white;
+        }
+        _maxSide ??= DisplayCheck.MaxSurfaceSize();
+        if (AssetCheck.Picture(file, _maxSide.Value) is string damaged)
+        {
+            _warn($"The picture \"{file}\" cannot be used ({damaged}); drawing it white.");
             return white;
         }
         Texture2D t = Raylib.LoadTexture(file);

@@ -64,13 +64,15 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             return f;
         }
-        if (File.Exists(path))
+        // Checked first: the native font reader does not survive a damaged file.
+        string? damaged = AssetCheck.Font(path);
+        if (damaged == null)
         {
             f = Raylib.LoadFontEx(path, FONT_BASE_SIZE, _codepoints, _codepoints.Length);
         }
         if (f.Texture.Id == 0)
         {
-            _platform.Log(LogLevel.Warning, $"The font \"{path}\" could not be loaded; using the built-in one.");
+            _platform.Log(LogLevel.Warning, $"The font \"{path}\" could not be loaded ({damaged ?? "unreadable"}); using the built-in one.");
             f = Raylib.GetFontDefault();
         }
         else

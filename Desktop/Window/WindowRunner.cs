@@ -1,25 +1,56 @@
 using Orvex.Desktop.Autoplay;
+using Orvex.Desktop.Replay;
 using Orvex.Engine;
 
 namespace Orvex.Desktop;
 
-/// <summary>Opens the window on the game's main scene, or on the test arena.</summary>
+/// <summary>Opens the window on the game's main scene (recording the session for replays), on a replay, or on the test arena.</summary>
 public static class WindowRunner
 {
     public static int Run(CommandLine options, TextWriter output)
     {
-        var app = new WindowApp(options, output, world => Load(world, options, output));
+        ReplayRecorder? recorder = null;
+        WindowApp? app = null;
+        app = new WindowApp(options, output, world =>
+        {
+            recorder?.Begin(world, app!.seed);
+            return Load(world, options, output);
+        });
+        if (options.replay != null)
+        {
+            try
+            {
+                app.replayFile = ReplayFile.Load(options.replay);
+            }
+            catch (ReplayException e)
+            {
+                throw new StartupException(ExitCode.REPLAY, e.Message);
+            }
+            return app.Run();
+        }
+        InjectedInput? finger = null;
+        if (!options.arena)
+        {
+            app.wrapInput = input =>
+            {
+                IInputSource inner = options.autoplay ? finger = new InjectedInput(input) : input;
+                recorder = new ReplayRecorder(inner);
+                recorder.onSaved += path => output.WriteLine($"Replay written to {path}");
+                app.recorder = recorder;
+                return recorder;
+            };
+            app.onPause = (_, paused) => recorder?.NotePause(paused);
+            app.afterStep = world => recorder?.AfterStep(world);
+        }
         if (options.autoplay)
         {
-            InjectedInput? finger = null;
             AutoplaySession? session = null;
-            app.wrapInput = input => finger = new InjectedInput(input);
             int shot = 0;
             app.beforeStep = world =>
             {
                 if (session == null)
                 {
-                    session = new AutoplaySession(finger!, world.random.Next(), output, options.matches, leaveLastOutcome: true);
+                    session = new AutoplaySession(finger!, HeadlessRunner.BotSeed(app.seed), output, options.matches, leaveLastOutcome: true);
                     if (options.screenshotDir != null)
                     {
                         session.onShot = name => app.screenshotRequest = Path.Combine(options.screenshotDir, $"{++shot:00}-{name}.png");
@@ -27,7 +58,11 @@ public static class WindowRunner
                 }
                 session.BeforeStep(world);
             };
-            app.afterStep = world => session?.AfterStep(world);
+            app.afterStep = world =>
+            {
+                session?.AfterStep(world);
+                recorder?.AfterStep(world);
+            };
             app.shouldQuit = () => session is { done: true };
         }
         int code = app.Run();
@@ -49,7 +84,7 @@ public static class WindowRunner
         world.resources.LoadScene(world, HeadlessRunner.MAIN_SCENE);
         if (!EngineObject.Alive(OVBehaviour.game))
         {
-            output.WriteLine("The main scene has no Game.");
+            Console.Error.WriteLine("The main scene has no Game.");
             return false;
         }
         return true;

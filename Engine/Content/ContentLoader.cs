@@ -20,14 +20,36 @@ internal sealed class ContentLoader
     private readonly ResourceCache _cache;
     private readonly string _file;
     private readonly World? _world;
-    private readonly Dictionary<string, SceneObject> _ids = new(StringComparer.Ordinal);
-    private readonly List<Action> _fills = new();
+    private readonly Dictionary<string, SceneObject> _ids;
+    private readonly List<Action> _fills;
+
+    // Scene fragments being included, outermost first, to refuse an include cycle.
+    private readonly List<string> _including;
+
+    // Fragments stay parsed until the fields are filled, which read their elements.
+    private readonly List<JsonDocument> _fragments;
 
     private ContentLoader(ResourceCache cache, string file, World? world)
     {
         _cache = cache;
         _file = file;
         _world = world;
+        _ids = new(StringComparer.Ordinal);
+        _fills = new();
+        _including = new() { file };
+        _fragments = new();
+    }
+
+    // A loader for an included fragment: its own file for messages, the including scene's ids and fills.
+    private ContentLoader(ContentLoader scene, string file)
+    {
+        _cache = scene._cache;
+        _file = file;
+        _world = scene._world;
+        _ids = scene._ids;
+        _fills = scene._fills;
+        _including = scene._including;
+        _fragments = scene._fragments;
     }
 
     public static readonly JsonDocumentOptions documentOptions = new()
@@ -142,14 +164,77 @@ internal sealed class ContentLoader
             }
         }
         var roots = new List<SceneObject>();
+        try
+        {
+            loader.BuildRoots(objects, "$.objects", roots);
+            loader.RunFills();
+        }
+        finally
+        {
+            foreach (JsonDocument d in loader._fragments)
+            {
+                d.Dispose();
+            }
+        }
+        return roots;
+    }
+
+    private void BuildRoots(JsonElement objects, string path, List<SceneObject> roots)
+    {
         int i = 0;
         foreach (JsonElement node in objects.EnumerateArray())
         {
-            roots.Add(loader.BuildNode(node, $"$.objects[{i}]", null));
+            string npath = $"{path}[{i}]";
+            if (node.ValueKind == JsonValueKind.Object && node.TryGetProperty("include", out JsonElement include))
+            {
+                Include(node, include, npath, roots);
+            }
+            else
+            {
+                roots.Add(BuildNode(node, npath, null));
+            }
             i++;
         }
-        loader.RunFills();
-        return roots;
+    }
+
+    // { "include": "res:Path" } brings a scene fragment's objects in at this place; the fragment and the scene
+    // share one set of ids, so either may refer to the other's objects.
+    private void Include(JsonElement node, JsonElement include, string path, List<SceneObject> roots)
+    {
+        foreach (JsonProperty p in node.EnumerateObject())
+        {
+            if (p.Name != "include")
+            {
+                throw Error(path + "." + p.Name, "an include has no other entry");
+            }
+        }
+        string reference = ReadString(include, path + ".include");
+        if (!reference.StartsWith("res:", StringComparison.Ordinal))
+        {
+            throw Error(path + ".include", $"an include must start with \"res:\" (got \"{reference}\")");
+        }
+        string file = _cache.FindSceneFile(reference[4..]) ?? throw Error(path + ".include", $"no scene fragment at \"{reference}\"");
+        if (_including.Contains(file))
+        {
+            throw Error(path + ".include", $"\"{reference}\" includes itself");
+        }
+        JsonDocument doc = Parse(file, File.ReadAllText(file));
+        _fragments.Add(doc);
+        JsonElement root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out JsonElement objects) || objects.ValueKind != JsonValueKind.Array)
+        {
+            throw new ContentException(file, "$", "a scene fragment must be an object with an \"objects\" array");
+        }
+        foreach (JsonProperty p in root.EnumerateObject())
+        {
+            if (p.Name is not ("objects" or "name"))
+            {
+                throw new ContentException(file, "$." + p.Name, "unknown scene entry");
+            }
+        }
+        _including.Add(file);
+        new ContentLoader(this, file).BuildRoots(objects, "$.objects", roots);
+        _including.RemoveAt(_including.Count - 1);
     }
 
     public static Asset LoadDataAsset(ResourceCache cache, string file, JsonElement root, Type expected)

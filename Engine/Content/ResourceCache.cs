@@ -10,7 +10,7 @@ namespace Orvex.Engine;
 /// templates and data assets from JSON, textures and sprites from PNG, clips from WAV or OGG, fonts
 /// from TTF, text from any file. Releases what nothing in the scene references any more.
 /// </summary>
-public sealed class ResourceCache
+public sealed partial class ResourceCache
 {
     private enum Kind
     {
@@ -454,6 +454,9 @@ public sealed class ResourceCache
         Kind.Font => _fontExt,
         _ => _textExt,
     };
+
+    /// <summary>The scene file (or scene fragment) behind a resource path, or null.</summary>
+    internal string? FindSceneFile(string path) => FindFile(path, Kind.Template);
 
     /// <summary>The file behind a resource path, or null. Paths never leave the resource folder.</summary>
     private string? FindFile(string path, Kind kind)

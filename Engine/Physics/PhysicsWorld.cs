@@ -79,6 +79,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Enabled colliders of active objects.</summary>
     public int colliderCount => _colliders.Count;
 
+    /// <summary>The enabled colliders of active objects, in no particular order (the debug overlay draws them).</summary>
+    public IReadOnlyList<Collider> colliders => _colliders;
+
     /// <summary>The simulation world, created on first use so that worlds without physics cost nothing.</summary>
     internal JWorld jitter => _jw ??= CreateJitterWorld();
 

@@ -24,10 +24,20 @@ public sealed class HeadlessPlatform : IPlatform
     public string dataDirectory { get; }
     public KeyValueStore store { get; }
     public ScriptedInput scriptedInput { get; } = new();
-    public IInputSource input => scriptedInput;
+    /// <summary>The scripted input, unless something is put in its place (a recorder wrapping it).</summary>
+    public IInputSource input
+    {
+        get => _input ?? scriptedInput;
+        set => _input = value;
+    }
+
+    private IInputSource? _input;
     public HeadlessAudio headlessAudio { get; } = new();
     public IAudioBackend audio => headlessAudio;
     public HeadlessSystem headlessSystem { get; } = new();
+
+    /// <summary>Controls and display settings for a test to offer the game; none by default.</summary>
+    public IControlSettings? controls { get; set; }
     public ISystemServices system => headlessSystem;
 
     /// <summary>Lowest level echoed to the console; null keeps the log silent.</summary>

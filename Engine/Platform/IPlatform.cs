@@ -19,4 +19,10 @@ public interface IPlatform
     IAudioBackend audio { get; }
     ISystemServices system { get; }
     void Log(LogLevel level, string message);
+
+    /// <summary>The replays of past matches; none where the platform keeps none.</summary>
+    IReplayService? replays => null;
+
+    /// <summary>Rebindable controls and display switches; none where the platform has no such settings.</summary>
+    IControlSettings? controls => null;
 }

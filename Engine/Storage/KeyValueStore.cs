@@ -357,7 +357,7 @@ public sealed class KeyValueStore
         }
         string kept = startsAnew
             ? "the game starts from the beginning"
-            : $"the {_entries.Count} readable entries were kept";
+            : _entries.Count == 1 ? "the one readable entry was kept" : $"the {_entries.Count} readable entries were kept";
         Tell($"The save file \"{filePath}\" could not be read in full ({what}); the original was kept as \"{aside}\" and {kept}.");
         if (_entries.Count > 0)
         {

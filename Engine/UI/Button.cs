@@ -78,6 +78,7 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
     /// <summary>Runs the click listeners as a click would (whatever the state); the event system's clicks and shortcuts check the state first.</summary>
     public void Press()
     {
+        sceneObject.world?.ui.RaiseButtonPressed(this);
         onClick.Invoke();
         for (int i = 0; i < calls.Count; i++)
         {

@@ -64,6 +64,11 @@ public sealed class EventSystem
     /// <summary>Movement (pixels) beyond which a gesture handled by a drag handler no longer clicks another element.</summary>
     public float dragThreshold { get; set; } = 10f;
 
+    /// <summary>Every press of a button of this world, before its listeners run (the UI's click sound listens here).</summary>
+    public event Action<Button>? onButtonPressed;
+
+    internal void RaiseButtonPressed(Button button) => onButtonPressed?.Invoke(button);
+
     /// <summary>Shown canvases in draw order, as of the last layout.</summary>
     public IReadOnlyList<Canvas> canvases => _sorted;
 

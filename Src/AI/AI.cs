@@ -32,6 +32,9 @@ public class AI : Tree
     /// <summary>The point steered to: the hunted character, or the hoop when carrying the ball.</summary>
     public Transform? targetTransform { get; set; }
 
+    /// <summary>How hard this brain plays on the stored level (its setup's difficulty curve).</summary>
+    public AILevelSetup levelSetup => setupSO?.difficulty == null ? AILevelSetup.NEUTRAL : setupSO.LevelSetup(Alive(dataManager) ? dataManager.GetLevel() : 1);
+
     protected override Node? SetupTree() => setupSO!.SetupAI(this);
 
     public override void SetActive(bool value)

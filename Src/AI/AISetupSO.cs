@@ -39,19 +39,30 @@ public class AISetupSO : DataAsset
     /// <summary>Length of the ray that must reach the target before the skill is fired.</summary>
     public float attackDistance;
 
+    /// <summary>The difficulty curve over the levels; none plays this setup as it stands on every level.</summary>
+    public AIDifficultySO? difficulty;
+
+    /// <summary>The difficulty entry of <paramref name="level"/>.</summary>
+    public AILevelSetup LevelSetup(int level) => difficulty?.For(level) ?? AILevelSetup.NEUTRAL;
+
     public Node SetupAI(AI ai)
     {
+        AILevelSetup level = ai.levelSetup;
         var children = new List<Node>
         {
             DeathCheck(ai),
             new Condition(ai, () => ai.character!.movements!.dashing),
             ScoreSequence(ai),
         };
+        if (level.looseBallRange > 0f)
+        {
+            children.Add(ContestBall(ai, level));
+        }
         foreach (Modules m in modules)
         {
             if (m == Modules.Chase)
             {
-                children.Add(ChaseTarget(ai));
+                children.Add(ChaseTarget(ai, level));
             }
         }
         children.Add(new ActionNode(ai, () =>
@@ -93,7 +104,7 @@ public class AISetupSO : DataAsset
         }),
     });
 
-    private Sequence ChaseTarget(AI ai) => new Sequence(ai, new List<Node>
+    private Sequence ChaseTarget(AI ai, AILevelSetup level) => new Sequence(ai, new List<Node>
     {
         new Selector(ai, new List<Node>
         {
@@ -102,17 +113,17 @@ public class AISetupSO : DataAsset
                 new Condition(ai, () => ai.target != null && ai.target.ball != null),
                 new Selector(ai, new List<Node>
                 {
-                    AttackTarget(ai),
-                    ChaseTransform(ai, reactTime.X, reactTime.Y),
+                    AttackTarget(ai, level),
+                    ChaseTransform(ai, reactTime.X * level.reactScale, reactTime.Y * level.reactScale),
                 }),
             }),
             new FindTarget(ai, detectionRadius, needVisionOnTarget),
         }),
     });
 
-    private Sequence AttackTarget(AI ai) => new Sequence(ai, new List<Node>
+    private Sequence AttackTarget(AI ai, AILevelSetup level) => new Sequence(ai, new List<Node>
     {
-        new CanAttackTarget(ai, attackChance, attackDistance),
+        new CanAttackTarget(ai, Math.Min(1f, attackChance * level.attackScale), attackDistance),
         new ActionNode(ai, () =>
         {
             Character c = ai.character!;
@@ -124,6 +135,59 @@ public class AISetupSO : DataAsset
             return State.SUCCESS;
         }),
     });
+
+    /// <summary>
+    /// Runs for a loose ball within the level's range, re-steering after a reaction time; the hunt's
+    /// target and destination are left as they are, so taking the ball hands over to the score branch.
+    /// </summary>
+    private Sequence ContestBall(AI ai, AILevelSetup level)
+    {
+        Ball? loose = null;
+        float time = 0f;
+        float range = level.looseBallRange;
+        return new Sequence(ai, new List<Node>
+        {
+            new Condition(ai, () =>
+            {
+                loose = LooseBall(ai.character!, range);
+                return loose != null;
+            }),
+            new ActionNode(ai, () =>
+            {
+                time -= ai.clock.frameTime;
+                if (time > 0f)
+                {
+                    return State.SUCCESS;
+                }
+                Vector3 to = loose!.transform.position - ai.character!.transform.position;
+                to.Y = 0f;
+                Vector3 direction = to.LengthSquared() > MathX.EPSILON * MathX.EPSILON ? Vector3.Normalize(to) : Vector3.Zero;
+                Movements movements = ai.character.movements!;
+                movements.MoveToward(direction);
+                movements.RotateToward(direction);
+                time = AI.Range(ai.world.random, reactTime.X * level.reactScale, reactTime.Y * level.reactScale);
+                return State.SUCCESS;
+            }),
+        });
+    }
+
+    /// <summary>The match's ball when it is in play, held by nobody and within <paramref name="range"/> of <paramref name="self"/> (horizontally).</summary>
+    private static Ball? LooseBall(Character self, float range)
+    {
+        if (OVBehaviour.game.map?.gameMode is not MatchGM mode || !EngineObject.Alive(mode.ball) || !mode.ball.sceneObject.activeInHierarchy)
+        {
+            return null;
+        }
+        Ball ball = mode.ball;
+        Character? holder = ball.lastCharacter;
+        if (EngineObject.Alive(holder) && holder.ball == ball)
+        {
+            return null;
+        }
+        Vector3 d = ball.transform.position - self.transform.position;
+        d.Y = 0f;
+        return d.LengthSquared() <= range * range ? ball : null;
+    }
 
     /// <summary>Steers towards the destination, then waits a reaction time drawn from [min, max] before steering again.</summary>
     private static ActionNode ChaseTransform(AI ai, float min, float max)

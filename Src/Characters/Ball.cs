@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvex.Engine;
+using Orvex.Groundwork;
 
 namespace Orvex;
 
@@ -75,5 +76,6 @@ public class Ball : OVBehaviour
         ContactPoint p = contact.GetContact(0);
         SceneObject puff = FXPool.Spawn(resourcesManager.landFX!, p.point + p.normal * 0.1f, MathX.LookRotation(p.normal), null);
         puff.transform.localScale = new Vector3(PUFF_SCALE, PUFF_SCALE, PUFF_SCALE);
+        SoundManager.Cue("Bounce", p.point);
     }
 }

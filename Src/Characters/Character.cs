@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvex.Engine;
+using Orvex.Groundwork;
 
 namespace Orvex;
 
@@ -81,6 +82,25 @@ public class Character : Entity
         }
     }
 
+    /// <summary>Back to a fresh start of play: alive, free-handed, not blinking, free to move (a body shown again from a pool).</summary>
+    protected void ResetPlay(float startHealth)
+    {
+        ClearCC();
+        health = startHealth;
+        isDead = false;
+        ball = null;
+        canDunk = true;
+        _invulnerabilityTimer = 0f;
+        _canDribble = false;
+        _dribbleTimer = 0f;
+        coll.enabled = true;
+        movements.enabled = true;
+        movements.Stop();
+        movements.rb.velocity = Vector3.Zero;
+        visuals.StopBlink();
+        animator.runtimeAnimatorController = resourcesManager.animatorCharacter;
+    }
+
     protected override void OnCC(CrowdControl ccType, float time)
     {
         animator.SetFloat("CrowdControl", (float)ccType);
@@ -145,6 +165,9 @@ public class Character : Entity
 
     private void Tackle(Character victim, Contact contact)
     {
+        // The hit first: the steal's pick-up sound layers over it only if the mix has room.
+        SoundManager.Cue("Tackle", victim.transform.position);
+        SoundManager.Cue("Knockback", victim.transform);
         TakeBall(victim.ball!);
         victim.SetCC(CrowdControl.Knockback, TACKLE_KNOCKBACK);
         Vector3 push = MathX.Normalized((victim.transform.position - transform.position) with { Y = 0f });
@@ -166,6 +189,7 @@ public class Character : Entity
         animator.runtimeAnimatorController = resourcesManager.animatorCharacterBall;
         Transform pivot = visuals.ballPivot;
         FXPool.Spawn(resourcesManager.takeBallFX!, pivot.position, Quaternion.Identity, game.map!.transform);
+        SoundManager.Cue("TakeBall", pivot);
         cam.Shake(0.1f, 1f, 10f);
         this.ball = ball;
         ball.lastCharacter = this;
@@ -200,6 +224,7 @@ public class Character : Entity
                     {
                         SceneObject puff = FXPool.Spawn(resourcesManager.landFX!, hit.point + hit.normal * 0.025f, MathX.LookRotation(hit.normal), null);
                         puff.transform.localScale = Vector3.One * MathX.Lerp(0.25f, 0.5f, hit.distance * 0.5f);
+                        SoundManager.Cue("Dribble", hit.point);
                     }
                 }
                 else
@@ -259,6 +284,7 @@ public class Character : Entity
         InvokeCallback(HOOP_JUMP_CONTROL_LOSS, _enableMovements!);
         animator.SetFloat("DunkID", world.random.Next(0, 4));
         animator.SetTrigger("JumpDunk");
+        SoundManager.Cue("JumpDunk", transform);
     }
 
     private void EnableMovements() => movements.enabled = true;

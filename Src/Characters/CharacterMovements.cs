@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvex.Engine;
+using Orvex.Groundwork;
 
 namespace Orvex;
 
@@ -70,6 +71,7 @@ public class CharacterMovements : Movements
             smokeTrail.Play(true);
         }
         animator.SetBool("Grounded", true);
+        SoundManager.Cue("Land", transform.position);
     }
 
     protected override void OnJump()
@@ -79,6 +81,7 @@ public class CharacterMovements : Movements
         animator.SetInteger("JumpID", world.random.Next(0, 5));
         animator.SetBool("Grounded", false);
         animator.SetTrigger("Jump");
+        SoundManager.Cue("Jump", transform);
     }
 
     protected override void OnDash() => animator.SetBool("Dash", dashing);
@@ -102,6 +105,7 @@ public class CharacterMovements : Movements
             }
             if (climbing)
             {
+                SoundManager.Cue("Climb", transform);
                 bool edge = CheckEdge();
                 float blend = ClimbBlend(contactNormal, sideVelocity);
                 if (speedFX != null && speedFX.isEmitting)

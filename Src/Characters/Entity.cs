@@ -50,6 +50,14 @@ public class Entity : OVBehaviour
         InvokeCallback(time, _endCC ??= EndCC);
     }
 
+    /// <summary>Drops the running crowd control at once, without its end being reported (a body shown again from a pool starts free).</summary>
+    protected void ClearCC()
+    {
+        StopAllRoutines();
+        isCC = false;
+        currentCC = CrowdControl.None;
+    }
+
     private void EndCC()
     {
         isCC = false;

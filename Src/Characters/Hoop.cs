@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvex.Engine;
+using Orvex.Groundwork;
 
 namespace Orvex;
 
@@ -48,6 +49,8 @@ public class Hoop : OVBehaviour
         TimeScaleManager.Set(0.5f, 0.25f, TimeScaler.Type.fix, TimeScaleManager.HIGHEST_PRIORITY);
         Transform map = game.map!.transform;
         FXPool.Spawn(resourcesManager.distorsionFX!, _hoopCenter.position + MathX.up, Quaternion.Identity, map);
+        SoundManager.Cue("Dunk", _hoopCenter.position);
+        SoundManager.Cue("SlowMo");
 
         ball.transform.SetParent(map, true);
         ball.transform.position = _hoopCenter.position - MathX.up * 0.5f;

@@ -137,6 +137,17 @@ public class Movements : OVBehaviour
         OnJump();
     }
 
+    /// <summary>
+    /// Something else threw the body upwards (a trampoline): it leaves the ground as after a jump, so the
+    /// ground snap does not pull it back, but no jump is counted.
+    /// </summary>
+    public void Launched()
+    {
+        grounded = false;
+        _lastStepSinceJump = 0;
+        _velocity = rb.velocity;
+    }
+
     /// <summary>A short dash: the physics carries the body alone for a moment, then facing and aim come back.</summary>
     public void DashToward(Vector3 direction)
     {

@@ -30,6 +30,18 @@ public class Game : OVBehaviour
     /// </summary>
     public event Action<States>? onStateChange;
 
+    /// <summary>Listeners of <see cref="onStateChange"/> now held (destroyed ones are dropped at the next change).</summary>
+    public int stateChangeListenerCount => onStateChange?.GetInvocationList().Length ?? 0;
+
+    /// <summary>
+    /// A fault in the court loaded for the match (its file and JSON path, or the missing file), or null. While
+    /// it stands there is no court and no match: the error screen offers the way back home.
+    /// </summary>
+    public string? contentFault { get; private set; }
+
+    /// <summary>Raised once per fault with the message of <see cref="contentFault"/>.</summary>
+    public event Action<string>? onContentFault;
+
     /// <summary>The level map instance now in the scene.</summary>
     public Map? map { get; set; }
 
@@ -38,7 +50,7 @@ public class Game : OVBehaviour
         get => _state;
         set
         {
-            if (value == _state)
+            if (value == _state || (value == States.Playing && contentFault != null))
             {
                 return;
             }
@@ -103,9 +115,46 @@ public class Game : OVBehaviour
         {
             Destroy(map.sceneObject);
         }
-        Map template = resourcesManager.GetMap()!;
+        map = null;
+        Map? template;
+        try
+        {
+            template = resourcesManager.GetMap();
+        }
+        catch (ContentException e)
+        {
+            ContentFault($"The court could not be loaded: {e.Message}");
+            return;
+        }
+        if (template == null)
+        {
+            string path = resourcesManager.mapPath ?? ResourcesManager.PATH_MAP;
+            ContentFault($"The court \"{path}\" is missing: there is no {Path.Combine(world.resources.root, path)}.json.");
+            return;
+        }
         map = Instantiate(template, transform);
         resourcesManager.UnloadUnusedAssets();
+    }
+
+    /// <summary>Back home after a content fault: the court is looked for again (and faults again if it still is faulty).</summary>
+    public void ReturnHome()
+    {
+        contentFault = null;
+        if (state != States.Home)
+        {
+            state = States.Home;
+            return;
+        }
+        HideAllMenus();
+        menuHome!.Display();
+        Reset();
+    }
+
+    private void ContentFault(string message)
+    {
+        contentFault = message;
+        world.platform.Log(LogLevel.Error, message);
+        onContentFault?.Invoke(message);
     }
 
     public void Win()
@@ -143,6 +192,8 @@ public class Game : OVBehaviour
         {
             if (d.Target is EngineObject owner && owner.isDestroyed)
             {
+                // Dropped for good: a kept delegate would keep its whole court reachable.
+                onStateChange -= (Action<States>)d;
                 continue;
             }
             ((Action<States>)d)(value);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvex.Engine;
+using Orvex.Groundwork;
 
 namespace Orvex;
 
@@ -48,6 +49,15 @@ public class Map : OVBehaviour
             cam.playerCam.follow = _spawnPoint;
         }
         game.onStateChange += OnStateChange;
+    }
+
+    protected override void OnDestroyNotQuitting()
+    {
+        base.OnDestroyNotQuitting();
+        if (Alive(game))
+        {
+            game.onStateChange -= OnStateChange;
+        }
     }
 
     protected virtual void OnStateChange(Game.States state)
@@ -109,6 +119,7 @@ public class Map : OVBehaviour
         game.menuGame!.UpdateTimer(_timer);
         if (_timer <= 0f)
         {
+            SoundManager.Cue("Go");
             InvokeCallback(0.5f, StartRound);
         }
     }
@@ -190,6 +201,8 @@ public class Map : OVBehaviour
         character.teamID = ai.teamID;
         // AI characters run slower than the user's.
         character.movements!.speed -= 1.5f;
+        // The level's difficulty curve may give some of it back.
+        character.movements.speed += ai.levelSetup.speedOffset;
         if (ai.chromaSO != null)
         {
             character.visuals!.SetChroma(ai.chromaSO);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvex.Engine;
+using Orvex.Groundwork;
 
 namespace Orvex;
 
@@ -82,7 +83,16 @@ public class MatchGM : AGameMode
         _canvas!.SetActive(false);
     }
 
-    public override float DelayStart() => _startDelay;
+    protected override void OnDestroyNotQuitting()
+    {
+        base.OnDestroyNotQuitting();
+        if (Alive(game))
+        {
+            game.onStateChange -= OnStateChanged;
+        }
+    }
+
+        public override float DelayStart() => _startDelay;
 
     /// <summary>The first active hoop of another side than the character's.</summary>
     public override Transform? GetTargetPoint(Character character)
@@ -172,6 +182,7 @@ public class MatchGM : AGameMode
     {
         counter++;
         display.Score();
+        SoundManager.Cue("Point");
         game.map!.Pause();
         if (counter >= scoreMax)
         {

@@ -45,6 +45,9 @@ public class ResourcesManager : AResourcesManager
     /// <summary>The map template chosen for the current level; emptied by a win.</summary>
     public Map? mapLast { get; set; }
 
+    /// <summary>The resource path of the last map <see cref="GetMap"/> looked for (to name it when it is missing or faulty).</summary>
+    public string? mapPath { get; private set; }
+
     protected override void OnCreate()
     {
         base.OnCreate();
@@ -74,7 +77,8 @@ public class ResourcesManager : AResourcesManager
             n = world.random.Next(ignoreFirstMapRandom, numberMaps);
         }
         int index = n % numberMaps;
-        mapLast = Load<Map>(PATH_MAP + "Map" + index.ToString(CultureInfo.InvariantCulture));
+        mapPath = PATH_MAP + "Map" + index.ToString(CultureInfo.InvariantCulture);
+        mapLast = Load<Map>(mapPath);
         return mapLast;
     }
 }

@@ -12,11 +12,16 @@ public sealed record AnalyticsEntry(string facility, string eventName, JsonEleme
 /// The events file shared by the analytics and attribution stand-ins: one JSON object per line
 /// (<c>{"event":…,"params":{…},"time":"…Z","facility":…}</c>) appended to analytics.jsonl in the data folder.
 /// Each line goes out in a single write ending with its newline, and a torn tail left by a crash is cut off
-/// before the next append, so readers only ever see whole lines.
+/// before the next append, so readers only ever see whole lines. The file rotates at <see cref="MAX_BYTES"/>:
+/// it becomes analytics.1.jsonl (replacing the one before) and a new file starts, so the events of a long
+/// life take at most twice that on disk.
 /// </summary>
 public sealed class AnalyticsLog
 {
     public const string FILE_NAME = "analytics.jsonl";
+
+    /// <summary>Size at which the file is rotated (about a thousand matches of events).</summary>
+    public const long MAX_BYTES = 1L << 20;
 
     private static readonly JsonSerializerOptions JSON = new() { IncludeFields = true };
 
@@ -27,6 +32,9 @@ public sealed class AnalyticsLog
     public AnalyticsLog(string filePath) => this.filePath = filePath;
 
     public string filePath { get; }
+
+    /// <summary>Where the previous file goes when the current one is full.</summary>
+    public string rotatedPath => Path.ChangeExtension(filePath, null) + ".1" + Path.GetExtension(filePath);
 
     public static AnalyticsLog InDataFolder(IPlatform platform) => new(Path.Combine(platform.dataDirectory, FILE_NAME));
 
@@ -41,6 +49,7 @@ public sealed class AnalyticsLog
             {
                 Directory.CreateDirectory(dir);
             }
+            RotateIfFull(line.Length);
             using var fs = new FileStream(filePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
             if (!_repaired)
             {
@@ -58,6 +67,16 @@ public sealed class AnalyticsLog
                 _warned = true;
                 Log.Warning($"Analytics events cannot be written to {filePath}: {e.Message}");
             }
+        }
+    }
+
+    private void RotateIfFull(int adding)
+    {
+        var info = new FileInfo(filePath);
+        if (info.Exists && info.Length + adding > MAX_BYTES)
+        {
+            File.Move(filePath, rotatedPath, overwrite: true);
+            _repaired = false;
         }
     }
 

@@ -24,6 +24,9 @@ public class SettingManager : BaseManager
     public Text? tVersion;
     public Button? bVersion;
 
+    /// <summary>The page of controls and display settings, where the platform has them.</summary>
+    public ControlSettingsPanel? controlsPanel;
+
     private float _versionLastClick = float.NegativeInfinity;
 
     private OVConfig config => OVConfig.current;
@@ -75,6 +78,7 @@ public class SettingManager : BaseManager
             });
         }
         panelBts?.SetActive(IsShown(bSoundEffect) || IsShown(bSoundMusic) || IsShown(bVibration) || IsShown(bLang));
+        controlsPanel?.Setup(world.platform.controls);
 
         bClose?.onClick.AddListener(() => sceneObject.SetActive(false));
         bDataPrivacy?.onClick.AddListener(() => ovManager.ads?.DisplayGDPR());

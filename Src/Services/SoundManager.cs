@@ -6,8 +6,10 @@ namespace Orvex.Groundwork;
 /// The services layer's sound: named effects from the clip library with per-key re-trigger throttling,
 /// optional looping and 3D placement, and one looping music track, all under the user's sound settings
 /// and the build's configuration. Sources are children of the manager (or of a 3D effect's parent).
+/// The game's events sound through cues (<see cref="Cue(string)"/>): the bank says how each one sounds,
+/// and the manager mixes them so the sum of what every voice can still play stays under <see cref="CEILING"/>.
 /// </summary>
-public class SoundManager : BaseManager
+public partial class SoundManager : BaseManager
 {
     public const string MUSIC_OBJECT = "AudioSourceMusics";
     public const string EFFECT_OBJECT_PREFIX = "AudioSourceEffects-";
@@ -23,6 +25,17 @@ public class SoundManager : BaseManager
     {
         base.OnCreate();
         _rc = AddChild<SoundResourcesManager>("");
+        CURRENT.value = this;
+        world.ui.onButtonPressed += OnButtonPressed;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (sceneObject.world is { } w)
+        {
+            w.ui.onButtonPressed -= OnButtonPressed;
+        }
+        base.OnDestroyed();
     }
 
     /// <summary>A new child of the manager named <paramref name="n"/> (the type's name when empty) carrying a <typeparamref name="T"/>.</summary>
@@ -179,6 +192,8 @@ public class SoundManager : BaseManager
         {
             _audioSourceMusics.clip = clip;
             _audioSourceMusics.volume = volume;
+            _musicVolume = volume;
+            _musicPeaks = _rc.Peaks(clip);
             _audioSourceMusics.Play();
         }
         else

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Orvex.Engine;
+using Orvex.Groundwork;
 
 namespace Orvex;
 
@@ -48,6 +49,7 @@ public class MenuGame : OVBehaviour
         int s = SecondsComponent(time);
         if (s != _lastSecondCounter)
         {
+            SoundManager.Cue("Tick");
             Transform number = _tCounter!.transform;
             Tweens.Kill(number, complete: true);
             number.TweenScale(new Vector3(0.25f, 0.25f, 0.25f), 0.15f).SetRelative().SetEase(Ease.Flash, 2f);

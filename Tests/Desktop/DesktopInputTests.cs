@@ -3,24 +3,66 @@ using Orvex.Desktop;
 using Orvex.Engine;
 using Orvex.Tests.Engine.UI;
 using Orvex.Tests.Game.Flow;
+using Raylib_cs;
 
 namespace Orvex.Tests.Desktop;
 
 /// <summary>Device state set by the test, frame by frame.</summary>
 internal sealed class ScriptedRawInput : IRawInput
 {
+    /// <summary>Engine keys held, each as the keyboard key behind it.</summary>
     public readonly HashSet<Key> held = new();
+    public readonly HashSet<KeyboardKey> heldRaw = new();
+    public readonly HashSet<GamepadButton> pad = new();
     public readonly Queue<int> typed = new();
+    public KeyboardKey pressed = KeyboardKey.Null;
+    public GamepadButton padPressed = GamepadButton.Unknown;
 
     public Vector2 mousePosition { get; set; }
     public bool mouseDown { get; set; }
     public Vector2 leftStick { get; set; }
-    public bool padSouthDown { get; set; }
-    public bool padEastDown { get; set; }
-    public bool padLeftShoulderDown { get; set; }
-    public bool padRightShoulderDown { get; set; }
+
+    public bool padSouthDown
+    {
+        set => Set(pad, GamepadButton.RightFaceDown, value);
+    }
+
+    public bool padEastDown
+    {
+        set => Set(pad, GamepadButton.RightFaceRight, value);
+    }
+
+    private static void Set<T>(HashSet<T> set, T item, bool on)
+    {
+        if (on)
+        {
+            set.Add(item);
+        }
+        else
+        {
+            set.Remove(item);
+        }
+    }
 
     public bool IsKeyDown(Key key) => held.Contains(key);
+
+    public bool IsKeyDown(KeyboardKey key) => heldRaw.Contains(key) || held.Any(k => RaylibInput.Code(k) == key);
+
+    public KeyboardKey KeyPressed()
+    {
+        KeyboardKey k = pressed;
+        pressed = KeyboardKey.Null;
+        return k;
+    }
+
+    public bool IsPadButtonDown(GamepadButton button) => pad.Contains(button);
+
+    public GamepadButton PadButtonPressed()
+    {
+        GamepadButton b = padPressed;
+        padPressed = GamepadButton.Unknown;
+        return b;
+    }
 
     public int NextTypedCharacter() => typed.Count > 0 ? typed.Dequeue() : 0;
 }
@@ -185,10 +227,11 @@ public class DesktopInputTests
         Assert.Equal(new[] { Key.Space, Key.Escape, Key.Enter }, q.keysPressed);
         raw.padSouthDown = false;
         raw.padEastDown = false;
-        raw.padLeftShoulderDown = true;
+        raw.pad.Add(GamepadButton.LeftTrigger1);
         input.Poll(q);
-        raw.padLeftShoulderDown = false;
-        raw.padRightShoulderDown = true;
+        Assert.Equal(new[] { Key.Left }, q.keysPressed);
+        raw.pad.Clear();
+        raw.pad.Add(GamepadButton.RightTrigger1);
         input.Poll(q);
         Assert.Equal(new[] { Key.Right }, q.keysPressed);
         // The shoulders step the carousel; they never steer.

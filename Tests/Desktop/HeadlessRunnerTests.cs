@@ -43,9 +43,9 @@ public class CommandLineTests
     [Fact]
     public void Options_Parse()
     {
-        CommandLine c = CommandLine.Parse(new[] { "--headless", "--frames", "12", "--data-dir", "/tmp/x", "--windowed", "600x1000", "--screenshot", "a.png", "--seed", "-3" }, out string? error)!;
+        CommandLine c = CommandLine.Parse(new[] { "--frames", "12", "--data-dir", "/tmp/x", "--windowed", "600x1000", "--screenshot", "a.png", "--seed", "-3" }, out string? error)!;
         Assert.Null(error);
-        Assert.True(c.headless);
+        Assert.False(c.headless);
         Assert.Equal(12, c.frames);
         Assert.Equal("/tmp/x", c.resolvedDataDir);
         Assert.Equal((600, 1000), (c.windowWidth!.Value, c.windowHeight!.Value));

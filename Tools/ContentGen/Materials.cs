@@ -26,7 +26,15 @@ internal static class Materials
                 Write(root, FOLDER + skin.name + part, color, smooth);
             }
             Write(root, FOLDER + skin.name + "Trail", skin.trailColor, 0f, alpha: 0.7f, unlit: true, additive: true);
+            // Afterimages of a speed trail glow in the trail's colour.
+            if (skin.skill == SkillKit.Overdrive)
+            {
+                Write(root, FOLDER + skin.name + "Ghost", skin.trailColor, 0f, alpha: 0.45f, unlit: true, additive: true);
+            }
         }
+        // An invisible character is a faint violet shimmer.
+        Write(root, FOLDER + "Vanish", "#D9CCFF", 0.8f, alpha: 0.22f);
+        Chroma.WriteAll(root);
 
         Write(root, "Materials/Ball/Ball", "#FF7B1C", 0.35f);
         Write(root, "Materials/Ball/BallSeam", "#3B1A0A", 0.1f);

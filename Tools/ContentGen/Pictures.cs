@@ -136,6 +136,12 @@ internal static class Pictures
     public static void WriteAll(string root)
     {
         DashIcon().Save(root, FOLDER + "Dash");
+        Icons.FrostNova().Save(root, FOLDER + "FrostNova");
+        Icons.SuperHop().Save(root, FOLDER + "SuperHop");
+        Icons.Vanish().Save(root, FOLDER + "Vanish");
+        Icons.ShadowSplit().Save(root, FOLDER + "ShadowSplit");
+        Icons.Swap().Save(root, FOLDER + "Swap");
+        Icons.Overdrive().Save(root, FOLDER + "Overdrive");
         foreach (SkinSpec s in SkinSpec.ALL)
         {
             Portrait(s).Save(root, FOLDER + s.name);
@@ -156,7 +162,7 @@ internal static class Pictures
         return c;
     }
 
-    private static string Color(SkinSpec s, string part) => s.materials.First(m => m.part == part).color;
+    public static string Color(SkinSpec s, string part) => s.materials.First(m => m.part == part).color;
 
     private static Canvas Portrait(SkinSpec s)
     {
@@ -164,14 +170,8 @@ internal static class Pictures
         string skin = Color(s, "Skin");
         c.Paint(p => Canvas.Circle(p, new Vector2(0.5f, 0.5f), 0.48f), Color(s, "Jersey"));
         c.Paint(p => Canvas.Ellipse(p, new Vector2(0.5f, 0.02f), new Vector2(0.36f, 0.22f)), Color(s, "Trim"));
-        if (s.name == "Frost")
-        {
-            foreach (Vector3 puff in new[] { new Vector3(0.5f, 0.8f, 0.25f), new Vector3(0.27f, 0.68f, 0.17f), new Vector3(0.73f, 0.68f, 0.17f),
-                new Vector3(0.34f, 0.82f, 0.15f), new Vector3(0.66f, 0.82f, 0.15f) })
-            {
-                c.Paint(p => Canvas.Circle(p, new Vector2(puff.X, puff.Y), puff.Z), Color(s, "Hair"));
-            }
-        }
+        // Hair and hoods that frame the face are painted behind it.
+        PortraitKit.Behind(c, s);
         c.Paint(p => Canvas.Circle(p, new Vector2(0.5f, 0.5f), 0.26f), skin);
         c.Paint(p => Canvas.Circle(p, new Vector2(0.24f, 0.5f), 0.05f), skin);
         c.Paint(p => Canvas.Circle(p, new Vector2(0.76f, 0.5f), 0.05f), skin);
@@ -183,16 +183,7 @@ internal static class Pictures
         }
         // A smile: the lower part of a ring.
         c.Paint(p => p.Y > 0.42f ? 1f : MathF.Abs(Vector2.Distance(p, new Vector2(0.5f, 0.45f)) - 0.07f) - 0.012f, "#5A1E2A");
-        if (s.name == "Blaze")
-        {
-            c.Paint(p => MathF.Max(Canvas.Ellipse(p, new Vector2(0.5f, 0.64f), new Vector2(0.28f, 0.2f)), 0.6f - p.Y), Color(s, "Hat"));
-            c.Paint(p => Canvas.Box(p, new Vector2(0.44f, 0.615f), new Vector2(0.25f, 0.025f), 0.02f), Color(s, "HatBrim"));
-            c.Paint(p => Canvas.Circle(p, new Vector2(0.5f, 0.84f), 0.025f), Color(s, "Band"));
-        }
-        else
-        {
-            c.Paint(p => Canvas.Box(p, new Vector2(0.5f, 0.7f), new Vector2(0.25f, 0.03f), 0.03f), Color(s, "Band"));
-        }
+        s.portraitHat(c, s);
         return c;
     }
 }

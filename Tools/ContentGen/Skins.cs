@@ -29,6 +29,15 @@ internal sealed class SkinSpec
     /// <summary>Adds the headwear under the head bone (head centre at y = headSize / 2).</summary>
     public required Action<Node, SkinSpec> headwear;
 
+    /// <summary>Adds the skin's skill (and what it needs) to the skin's root; returns the skill's component type.</summary>
+    public required Func<Node, SkinSpec, string> skill;
+
+    /// <summary>Paints the headwear over the portrait's face (face centre at 0.5, 0.5, radius 0.26).</summary>
+    public required Action<Canvas, SkinSpec> portraitHat;
+
+    /// <summary>Picture of the skill (Skins/Pictures/NAME).</summary>
+    public required string icon;
+
     public string Mat(string part) => Materials.Ref(name + part);
 
     public static readonly SkinSpec BLAZE = new()
@@ -49,6 +58,9 @@ internal sealed class SkinSpec
         },
         headwear = Cap,
         trailColor = "#FF9A3C",
+        skill = SkillKit.Dash,
+        portraitHat = PortraitKit.Cap,
+        icon = "Dash",
     };
 
     public static readonly SkinSpec FROST = new()
@@ -69,9 +81,191 @@ internal sealed class SkinSpec
         },
         headwear = Afro,
         trailColor = "#5CF2E6",
+        skill = SkillKit.FrostNova,
+        portraitHat = PortraitKit.Afro,
+        icon = "FrostNova",
     };
 
-    public static readonly SkinSpec[] ALL = { BLAZE, FROST };
+    public static readonly SkinSpec POGO = new()
+    {
+        name = "Pogo",
+        displayName = "Pogo",
+        legLength = 0.8f,
+        torso = new Vector3(0.7f, 0.62f, 0.56f),
+        headSize = 0.72f,
+        armLength = 0.46f,
+        limbThickness = 0.2f,
+        shoulderWidthExtra = 0.03f,
+        materials = new[]
+        {
+            ("Skin", "#FFD3B0", 0.25f), ("Jersey", "#FFD23F", 0.35f), ("Trim", "#2EC4B6", 0.3f),
+            ("Shorts", "#2EC4B6", 0.3f), ("Shoe", "#FF5D8F", 0.45f), ("Sole", "#FFFFFF", 0.2f),
+            ("Hat", "#3A86FF", 0.35f), ("HatBrim", "#FF5D8F", 0.4f), ("Band", "#FF5D8F", 0.3f),
+        },
+        headwear = Propeller,
+        trailColor = "#FFE45C",
+        skill = SkillKit.Catapult,
+        portraitHat = PortraitKit.Propeller,
+        icon = "SuperHop",
+    };
+
+    public static readonly SkinSpec WISP = new()
+    {
+        name = "Wisp",
+        displayName = "Wisp",
+        legLength = 0.66f,
+        torso = new Vector3(0.72f, 0.78f, 0.56f),
+        headSize = 0.7f,
+        armLength = 0.56f,
+        limbThickness = 0.2f,
+        shoulderWidthExtra = 0.02f,
+        materials = new[]
+        {
+            ("Skin", "#E9C9B4", 0.25f), ("Jersey", "#9B7BFF", 0.35f), ("Trim", "#E6DEFF", 0.3f),
+            ("Shorts", "#4B3A8C", 0.3f), ("Shoe", "#E6DEFF", 0.45f), ("Sole", "#4B3A8C", 0.2f),
+            ("Hat", "#6C4FD8", 0.3f), ("Band", "#E6DEFF", 0.3f),
+        },
+        headwear = Hood,
+        trailColor = "#C9B8FF",
+        skill = SkillKit.Vanish,
+        portraitHat = PortraitKit.Hood,
+        icon = "Vanish",
+    };
+
+    public static readonly SkinSpec SHADE = new()
+    {
+        name = "Shade",
+        displayName = "Shade",
+        legLength = 0.62f,
+        torso = new Vector3(0.74f, 0.72f, 0.56f),
+        headSize = 0.68f,
+        armLength = 0.54f,
+        limbThickness = 0.2f,
+        shoulderWidthExtra = 0.03f,
+        materials = new[]
+        {
+            ("Skin", "#C58C6A", 0.25f), ("Jersey", "#2A2540", 0.35f), ("Trim", "#E0245E", 0.3f),
+            ("Shorts", "#1A1728", 0.3f), ("Shoe", "#2A2540", 0.45f), ("Sole", "#E0245E", 0.2f),
+            ("Hat", "#1A1728", 0.3f), ("Band", "#E0245E", 0.3f),
+        },
+        headwear = NinjaBand,
+        trailColor = "#B04CFF",
+        skill = SkillKit.ShadowSplit,
+        portraitHat = PortraitKit.NinjaBand,
+        icon = "ShadowSplit",
+    };
+
+    public static readonly SkinSpec TRIXIE = new()
+    {
+        name = "Trixie",
+        displayName = "Trixie",
+        legLength = 0.6f,
+        torso = new Vector3(0.8f, 0.72f, 0.6f),
+        headSize = 0.7f,
+        armLength = 0.52f,
+        limbThickness = 0.21f,
+        shoulderWidthExtra = 0.03f,
+        materials = new[]
+        {
+            ("Skin", "#F7C6A3", 0.25f), ("Jersey", "#E63946", 0.35f), ("Trim", "#FFD700", 0.4f),
+            ("Shorts", "#1D1D35", 0.3f), ("Shoe", "#1D1D35", 0.5f), ("Sole", "#FFD700", 0.2f),
+            ("Hat", "#1D1D35", 0.5f), ("HatBrim", "#1D1D35", 0.5f), ("Band", "#FFD700", 0.4f),
+        },
+        headwear = TopHat,
+        trailColor = "#FFD700",
+        skill = SkillKit.Swap,
+        portraitHat = PortraitKit.TopHat,
+        icon = "Swap",
+    };
+
+    public static readonly SkinSpec VOLT = new()
+    {
+        name = "Volt",
+        displayName = "Volt",
+        legLength = 0.7f,
+        torso = new Vector3(0.68f, 0.74f, 0.52f),
+        headSize = 0.66f,
+        armLength = 0.56f,
+        limbThickness = 0.19f,
+        shoulderWidthExtra = 0.02f,
+        materials = new[]
+        {
+            ("Skin", "#8D5A3B", 0.25f), ("Jersey", "#1E6BFF", 0.35f), ("Trim", "#FFF04D", 0.3f),
+            ("Shorts", "#0B1F5C", 0.3f), ("Shoe", "#FFF04D", 0.45f), ("Sole", "#0B1F5C", 0.2f),
+            ("Hair", "#FFF04D", 0.3f), ("HatBrim", "#5CE1FF", 0.8f), ("Band", "#5CE1FF", 0.3f),
+        },
+        headwear = Spikes,
+        trailColor = "#5CE1FF",
+        skill = SkillKit.Overdrive,
+        portraitHat = PortraitKit.Spikes,
+        icon = "Overdrive",
+    };
+
+    public static readonly SkinSpec[] ALL = { BLAZE, FROST, POGO, WISP, SHADE, TRIXIE, VOLT };
+
+    // A beanie with a propeller on a little mast: the blades are two flat boxes.
+    private static void Propeller(Node head, SkinSpec s)
+    {
+        float r = s.headSize / 2f;
+        head.Add(Skins.Mesh("Beanie", "Sphere", new Vector3(0, r * 1.3f, -0.01f), new Vector3(s.headSize * 1.06f, s.headSize * 0.72f, s.headSize * 1.06f), s.Mat("Hat")));
+        head.Add(Skins.Mesh("BeanieRim", "Torus", new Vector3(0, r * 1.18f, 0), new Vector3(s.headSize * 0.98f, 0.7f, s.headSize * 0.98f), s.Mat("Band")));
+        head.Add(Skins.Mesh("Mast", "Cylinder", new Vector3(0, r * 1.72f, 0), new Vector3(0.05f, 0.09f, 0.05f), s.Mat("HatBrim")));
+        Node blades = head.Add(new Node("Blades") { position = new Vector3(0, r * 1.72f + 0.1f, 0) });
+        blades.Add(Skins.Mesh("BladeA", "Box", Vector3.Zero, new Vector3(0.62f, 0.02f, 0.1f), s.Mat("HatBrim"), new Vector3(0, 20, 6)));
+        blades.Add(Skins.Mesh("BladeB", "Box", Vector3.Zero, new Vector3(0.1f, 0.02f, 0.62f), s.Mat("Band"), new Vector3(6, 20, 0)));
+    }
+
+    // A deep hood drawn over the back of the head, with a tassel hanging at the back.
+    private static void Hood(Node head, SkinSpec s)
+    {
+        float r = s.headSize / 2f;
+        head.Add(Skins.Mesh("Hood", "Sphere", new Vector3(0, r * 1.12f, -r * 0.2f), new Vector3(s.headSize * 1.18f, s.headSize * 1.12f, s.headSize * 1.1f), s.Mat("Hat")));
+        head.Add(Skins.Mesh("HoodRim", "Torus", new Vector3(0, r * 1.05f, r * 0.36f), new Vector3(s.headSize * 0.96f, 0.9f, s.headSize * 0.96f), s.Mat("Band"), new Vector3(-78, 0, 0)));
+        head.Add(Skins.Mesh("HoodTip", "Cone", new Vector3(0, r * 1.6f, -r * 1.05f), new Vector3(0.26f, 0.4f, 0.26f), s.Mat("Hat"), new Vector3(-120, 0, 0)));
+        head.Add(Skins.Mesh("Tassel", "Sphere", new Vector3(0, r * 1.35f, -r * 1.42f), new Vector3(0.14f, 0.14f, 0.14f), s.Mat("Band")));
+    }
+
+    // A ninja headband knotted at the back with two ribbon tails, and a mask over the mouth.
+    private static void NinjaBand(Node head, SkinSpec s)
+    {
+        float r = s.headSize / 2f;
+        head.Add(Skins.Mesh("Hair", "Sphere", new Vector3(0, r * 1.32f, -0.04f), new Vector3(s.headSize * 1.04f, s.headSize * 0.72f, s.headSize * 1.04f), s.Mat("Hat")));
+        head.Add(Skins.Mesh("Headband", "Torus", new Vector3(0, r * 1.36f, 0.0f), new Vector3(s.headSize * 1.0f, 0.7f, s.headSize * 1.0f), s.Mat("Band"), new Vector3(-8, 0, 0)));
+        head.Add(Skins.Mesh("Knot", "Sphere", new Vector3(0, r * 1.34f, -r * 1.0f), new Vector3(0.12f, 0.12f, 0.1f), s.Mat("Band")));
+        head.Add(Skins.Mesh("TailL", "Box", new Vector3(-0.07f, r * 1.05f, -r * 1.28f), new Vector3(0.07f, 0.36f, 0.02f), s.Mat("Band"), new Vector3(-35, 0, 18)));
+        head.Add(Skins.Mesh("TailR", "Box", new Vector3(0.08f, r * 1.0f, -r * 1.25f), new Vector3(0.07f, 0.32f, 0.02f), s.Mat("Band"), new Vector3(-28, 0, -14)));
+        head.Add(Skins.Mesh("Mask", "Sphere", new Vector3(0, r * 0.62f, r * 0.52f), new Vector3(s.headSize * 0.86f, s.headSize * 0.36f, s.headSize * 0.6f), s.Mat("Hat")));
+    }
+
+    // A tall top hat with a gold band, and a bow tie at the collar (added under the head, at the neck).
+    private static void TopHat(Node head, SkinSpec s)
+    {
+        float r = s.headSize / 2f;
+        head.Add(Skins.Mesh("HatBrim", "Cylinder", new Vector3(0, r * 1.72f, 0), new Vector3(s.headSize * 1.06f, 0.03f, s.headSize * 1.06f), s.Mat("HatBrim")));
+        head.Add(Skins.Mesh("HatCrown", "Cylinder", new Vector3(0, r * 1.72f + 0.26f, 0), new Vector3(s.headSize * 0.64f, 0.26f, s.headSize * 0.64f), s.Mat("Hat")));
+        head.Add(Skins.Mesh("HatBand", "Cylinder", new Vector3(0, r * 1.72f + 0.08f, 0), new Vector3(s.headSize * 0.66f, 0.05f, s.headSize * 0.66f), s.Mat("Band")));
+        head.Add(Skins.Mesh("BowL", "Cone", new Vector3(-0.09f, -0.02f, r * 0.5f), new Vector3(0.14f, 0.14f, 0.08f), s.Mat("Band"), new Vector3(0, 0, 90)));
+        head.Add(Skins.Mesh("BowR", "Cone", new Vector3(0.09f, -0.02f, r * 0.5f), new Vector3(0.14f, 0.14f, 0.08f), s.Mat("Band"), new Vector3(0, 0, -90)));
+    }
+
+    // Spiky hair of bright cones swept back, and a glowing visor across the eyes.
+    private static void Spikes(Node head, SkinSpec s)
+    {
+        float r = s.headSize / 2f;
+        head.Add(Skins.Mesh("HairBase", "Sphere", new Vector3(0, r * 1.3f, -0.04f), new Vector3(s.headSize * 1.02f, s.headSize * 0.66f, s.headSize * 1.02f), s.Mat("Hair")));
+        (Vector3 at, Vector3 tilt)[] spikes =
+        {
+            (new Vector3(0, r * 1.75f, 0.02f), new Vector3(-30, 0, 0)), (new Vector3(-r * 0.45f, r * 1.65f, -0.05f), new Vector3(-35, 0, 30)),
+            (new Vector3(r * 0.45f, r * 1.65f, -0.05f), new Vector3(-35, 0, -30)), (new Vector3(0, r * 1.55f, -r * 0.6f), new Vector3(-70, 0, 0)),
+            (new Vector3(-r * 0.4f, r * 1.45f, -r * 0.55f), new Vector3(-65, 0, 25)), (new Vector3(r * 0.4f, r * 1.45f, -r * 0.55f), new Vector3(-65, 0, -25)),
+        };
+        int i = 0;
+        foreach ((Vector3 at, Vector3 tilt) in spikes)
+        {
+            head.Add(Skins.Mesh("Spike" + i++, "Cone", at, new Vector3(0.2f, 0.34f, 0.2f), s.Mat("Hair"), tilt));
+        }
+        head.Add(Skins.Mesh("Visor", "Box", new Vector3(0, r * 1.14f, r * 0.86f), new Vector3(s.headSize * 0.78f, 0.12f, 0.06f), s.Mat("HatBrim"), new Vector3(-6, 0, 0)));
+    }
 
     // A baseball cap with its brim forward, and a sweatband on each wrist (added by the arms).
     private static void Cap(Node head, SkinSpec s)
@@ -136,6 +330,7 @@ internal static class Skins
         {
             J.Write(root, "Skins/" + s.name, Build(s).ToJson(), "Skin " + s.displayName + ": look, ragdoll and skill of a character.");
         }
+        Looks.WriteAll(root);
     }
 
     private static Node Bone(string name, string id, Vector3 position, float mass)
@@ -150,7 +345,8 @@ internal static class Skins
         bone.Component("Joint", ("kind", "BallSocket"), ("connectedBody", "#" + parentId + "/Body"), ("axis", J.V(axis)), ("minAngle", J.R(cone)));
     }
 
-    public static Node Build(SkinSpec s)
+    /// <summary>The skin's look and ragdoll; with its skill and <c>Skin</c> when <paramref name="withSkill"/>.</summary>
+    public static Node Build(SkinSpec s, bool withSkill = true)
     {
         _renderers.Clear();
         _rendererNames.Clear();
@@ -252,9 +448,11 @@ internal static class Skins
             ("ballPivot", "#" + BALL_PIVOT),
             ("_trails", J.Refs(trails)),
             ("_renderers", J.Refs(MainFirst("Jersey"))));
-        root.Component("Dash", ("Name", "Dash"), ("icon", "res:" + Pictures.FOLDER + "Dash"), ("cooldown", J.R(3.5f)),
-            ("description", "Burst forward in the direction you face: run past a defender or crash into the carrier."));
-        root.Component("Skin", ("Name", s.displayName), ("sprite", "res:" + Pictures.FOLDER + s.name), ("skill", "#root/Dash"), ("spawnFX", "res:FX/SpawnFX"));
+        if (withSkill)
+        {
+            string skill = s.skill(root, s);
+            root.Component("Skin", ("Name", s.displayName), ("sprite", "res:" + Pictures.FOLDER + s.name), ("skill", "#root/" + skill), ("spawnFX", "res:FX/SpawnFX"));
+        }
         return root;
     }
 }

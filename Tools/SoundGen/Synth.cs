@@ -44,18 +44,21 @@ internal sealed class Synth
         t < 0f ? 0f : t < attack ? t / attack : MathF.Exp(-(t - attack) / decay);
 
     /// <summary>Adds a tone whose frequency glides exponentially from <paramref name="f0"/> to <paramref name="f1"/>.</summary>
-    public void Tone(float[] buf, float start, float length, Wave wave, float f0, float f1, float gain, float attack, float decay, bool wrap = false)
+    public void Tone(float[] buf, float start, float length, Wave wave, float f0, float f1, float gain, float attack, float decay, bool wrap = false,
+        float vibratoHz = 0f, float vibratoDepth = 0f)
     {
         int s0 = Samples(start);
         int n = Samples(length);
+        // Long sounds release over up to 60 ms, so a cut-off never clicks.
+        float release = Math.Clamp(length * 0.1f, 0.004f, 0.06f);
         double phase = 0;
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)sampleRate;
             float k = n <= 1 ? 0f : i / (float)(n - 1);
-            double f = f0 * Math.Pow(f1 / f0, k);
+            double f = f0 * Math.Pow(f1 / f0, k) * (1.0 + vibratoDepth * Math.Sin(2 * Math.PI * vibratoHz * t));
             phase += f / sampleRate;
-            float fade = Math.Min(1f, (n - i) / (0.004f * sampleRate));
+            float fade = Math.Min(1f, (n - i) / (release * sampleRate));
             Add(buf, s0 + i, Osc(wave, phase) * gain * Env(t, attack, decay) * fade, wrap);
         }
     }
@@ -65,6 +68,7 @@ internal sealed class Synth
     {
         int s0 = Samples(start);
         int n = Samples(length);
+        float release = Math.Clamp(length * 0.1f, 0.004f, 0.06f);
         float low = 0f, band = 0f;
         for (int i = 0; i < n; i++)
         {
@@ -77,7 +81,7 @@ internal sealed class Synth
             low += c * band;
             float high = x - low - band / q;
             band += c * high;
-            float fade = Math.Min(1f, (n - i) / (0.004f * sampleRate));
+            float fade = Math.Min(1f, (n - i) / (release * sampleRate));
             Add(buf, s0 + i, band * gain * Env(t, attack, decay) * fade, wrap);
         }
     }

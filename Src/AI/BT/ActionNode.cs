@@ -11,4 +11,6 @@ public class ActionNode : Node
     }
 
     public override State Evaluate() => _action();
+
+    public override string label => CallbackLabel(_action, "action");
 }

@@ -11,4 +11,6 @@ public class Condition : Node
     }
 
     public override State Evaluate() => _condition() ? State.SUCCESS : State.FAILURE;
+
+    public override string label => CallbackLabel(_condition, "condition");
 }

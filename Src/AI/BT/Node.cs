@@ -28,4 +28,18 @@ public class Node
     }
 
     public virtual State Evaluate() => State.FAILURE;
+
+    public bool isLeaf => children.Count == 0;
+
+    /// <summary>What the node is, for the debug overlay.</summary>
+    public virtual string label => GetType().Name;
+
+    /// <summary>"Method > Kind" for a node built around a callback: the builder method it was written in names it.</summary>
+    protected static string CallbackLabel(Delegate callback, string kind)
+    {
+        string m = callback.Method.Name;
+        int open = m.IndexOf('<', StringComparison.Ordinal);
+        int close = m.IndexOf('>', StringComparison.Ordinal);
+        return (open >= 0 && close > open + 1 ? m[(open + 1)..close] : m) + " > " + kind;
+    }
 }

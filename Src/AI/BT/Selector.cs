@@ -12,6 +12,7 @@ public class Selector : Node
         for (int i = 0; i < children.Count; i++)
         {
             State s = children[i].Evaluate();
+            context.Reached(children[i]);
             if (s != State.FAILURE)
             {
                 return s;

@@ -12,7 +12,9 @@ public class Sequence : Node
         State result = State.SUCCESS;
         for (int i = 0; i < children.Count; i++)
         {
-            switch (children[i].Evaluate())
+            State s = children[i].Evaluate();
+            context.Reached(children[i]);
+            switch (s)
             {
                 case State.FAILURE:
                     return State.FAILURE;

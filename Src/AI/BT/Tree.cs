@@ -10,6 +10,17 @@ public abstract class Tree : OVBehaviour
 
     public bool active { get; private set; }
 
+    /// <summary>The last leaf the latest evaluation reached: where that tick ended.</summary>
+    public Node? leaf { get; private set; }
+
+    internal void Reached(Node node)
+    {
+        if (node.isLeaf)
+        {
+            leaf = node;
+        }
+    }
+
     protected override void OnFirstFrame()
     {
         _root = SetupTree();

@@ -1,4 +1,5 @@
 using Orvex.Engine;
+using Orvex.Groundwork;
 
 namespace Orvex;
 
@@ -17,6 +18,9 @@ public abstract class ASkill : OVBehaviour
 
     public string description = "";
 
+    /// <summary>The sound cue of a use, heard where the user stands (none when empty).</summary>
+    public string sound = "";
+
     /// <summary>Remaining cooldown in seconds; ready at 0 or less.</summary>
     protected internal float _currentCooldown;
 
@@ -34,6 +38,10 @@ public abstract class ASkill : OVBehaviour
         {
             _currentCooldown = cooldown;
             OnUse(user);
+            if (sound.Length > 0)
+            {
+                SoundManager.Cue(sound, user.transform);
+            }
             ReportCooldown();
         }
     }

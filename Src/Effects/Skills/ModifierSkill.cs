@@ -21,6 +21,16 @@ public class ModifierSkill : ASkill
     /// <summary>Boosts running now.</summary>
     public int running => _running;
 
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        // Enough afterimages for one boost of every wearer on the court at once.
+        if (ghostTrail != null && ghostTrail.rate > 0f)
+        {
+            FXPool.Prewarm(ghostTrail.visual, 3 * ((int)MathF.Ceiling(ghostTrail.lifetime / ghostTrail.rate) + 2));
+        }
+    }
+
     protected override void OnUse(Character user)
     {
         _user = user;

@@ -26,6 +26,7 @@ public class ShadowClone : ASkill
         FXPool.Prewarm(poofFX, amount * 2);
         if (clonePF is Clone c)
         {
+            Clone.Prewarm(c, amount);
             FXPool.Prewarm(c.log, amount);
         }
     }
@@ -47,12 +48,13 @@ public class ShadowClone : ASkill
             Vector3 spawn = at + new Vector3(a * d, 0f, b * d);
             Vector3 away = spawn - at;
             Quaternion rotation = away.LengthSquared() > 1e-8f ? MathX.LookRotation(Vector3.Normalize(away)) : user.transform.rotation;
-            Character clone = Instantiate(clonePF, spawn, rotation, map.transform);
+            Character clone = clonePF is Clone shape ? Clone.Spawn(shape, spawn, rotation, map.transform) : Instantiate(clonePF, spawn, rotation, map.transform);
             if (poofFX != null)
             {
                 FXPool.Spawn(poofFX, clone.transform.position + MathX.up, Quaternion.Identity, map.transform);
             }
             clone.teamID = user.teamID;
+            clone.movements.RotateToward(clone.transform.forward);
             clone.movements.MoveToward(clone.transform.forward);
             map.AddCharacter(clone);
             if (clone is Clone shadow)

@@ -54,6 +54,45 @@ public class AITests
         Assert.Equal(1, Moves(m.ais[1].character!).stops);
     }
 
+    [Theory]
+    [InlineData(1, false, 0f)]
+    [InlineData(2, true, 0.75f)]
+    [InlineData(9, true, 0.75f)]
+    public void DifficultyCurve_LooseBallAndSpeedFollowTheStoredLevel_PastTheLastEntryTheLastHolds(int level, bool runsForBall, float speedOffset)
+    {
+        AISetupSO setup = Setup(new[] { AISetupSO.Modules.Chase });
+        setup.difficulty = new AIDifficultySO
+        {
+            levels = new[]
+            {
+                new AILevelSetup { looseBallRange = 0f },
+                new AILevelSetup { looseBallRange = 100f, speedOffset = 0.75f },
+            },
+        };
+        var m = new MatchWorld((map, _) =>
+        {
+            World.current.platform.store.SetInt(DataManager.LEVEL + "1", level);
+            foreach (Orvex.AI brain in MatchWorld.Field<List<Orvex.AI>>(map, "_ais"))
+            {
+                brain.setupSO = setup;
+            }
+        });
+        using (m)
+        {
+            m.StartFirstRound();
+            Character rival = m.ais[0].character!;
+            Assert.Equal(m.player.character!.movements!.speed - 1.5f + speedOffset, rival.movements!.speed, 4);
+            Assert.Equal(runsForBall ? (1, 0) : (0, 1), Evaluate(m));
+            if (runsForBall)
+            {
+                Vector3 to = m.mode.ball!.transform.position - rival.transform.position;
+                to.Y = 0f;
+                Assert.True(Vector3.Dot(Vector3.Normalize(to), Moves(rival).lastDirection) > 0.99f);
+                Assert.Null(m.ais[0].targetTransform);
+            }
+        }
+    }
+
     [Fact]
     public void Hunt_TheEvaluationThatFindsTheCarrierGivesNoCommand_TheNextSteersAtOnce()
     {

@@ -7,7 +7,36 @@ public class SkinContentTests
 {
     public static readonly string RESOURCES = Path.Combine(AppContext.BaseDirectory, "Resources");
 
-    public static TheoryData<string> SkinNames => new() { "Skins/Blaze", "Skins/Frost" };
+    public static TheoryData<string> SkinNames => new() { "Skins/Blaze", "Skins/Frost", "Skins/Pogo", "Skins/Wisp", "Skins/Shade", "Skins/Trixie", "Skins/Volt" };
+
+    [Fact]
+    public void TheCatalogue_HasSevenSkins_EachWithItsOwnSkill_TextsPictures_AndAPlaceInTheUnlockQueue()
+    {
+        using var t = new TestWorld(RESOURCES);
+        t.world.resources.LoadScene(t.world, "Scenes/Main");
+        SkinManager manager = SkinManager.Instance;
+        Assert.Equal(7, manager.skins.Length);
+        Assert.Equal(7, manager.skins.Select(s => s.skill!.GetType()).Distinct().Count());
+        foreach (Skin s in manager.skins)
+        {
+            ASkill skill = s.skill!;
+            Assert.False(string.IsNullOrWhiteSpace(skill.Name), s.Name);
+            Assert.True(skill.description.Length > 20, s.Name);
+            Assert.NotNull(skill.icon);
+            Assert.NotNull(s.sprite);
+            Assert.True(skill.cooldown > 0f);
+        }
+        // Every skin but the first is unlocked by wins, one after the other.
+        List<string> queue = new();
+        while (manager.HasUnlockableSkinUp())
+        {
+            UnlockableSkin head = manager.GetCurrentUnlockableSkin();
+            Assert.InRange(head.totalWin, 1, 5);
+            queue.Add(head.skin!.Name);
+            manager.UnlockSkin(head.skin);
+        }
+        Assert.Equal(manager.skins.Skip(1).Select(s => s.Name).OrderBy(n => n), queue.OrderBy(n => n));
+    }
 
     [Theory]
     [MemberData(nameof(SkinNames))]

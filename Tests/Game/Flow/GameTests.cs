@@ -102,6 +102,34 @@ public class GameTests
     }
 
     [Fact]
+    public void FinishedCourts_LeaveNoStateListenersBehind_AndAreCollected()
+    {
+        using var m = new MatchWorld(firstLaunch: false);
+        m.t.Step();
+        int listeners = m.game.stateChangeListenerCount;
+        var courts = new List<WeakReference>();
+        for (int i = 0; i < 4; i++)
+        {
+            courts.Add(Weak(m.map));
+            m.game.state = States.Playing;
+            m.t.StepSeconds(1f);
+            m.game.state = i % 2 == 0 ? States.Lose : States.Win;
+            m.t.Step();
+            m.game.state = States.Home;
+            m.t.Step(2);
+            Assert.Equal(listeners, m.game.stateChangeListenerCount);
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        // The newest finished court may still be reached through the player's last character until the next spawn.
+        Assert.All(courts.SkipLast(1), c => Assert.False(c.IsAlive));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference Weak(object o) => new(o);
+
+    [Fact]
     public void UnloadUnusedAssets_ReleasesOnALaterFrame_Once()
     {
         using var f = new FlowWorld(firstLaunch: false);

@@ -33,6 +33,27 @@ public class AnalyticsLogTests
     }
 
     [Fact]
+    public void FullFile_RotatesOnce_SoTheEventsTakeAtMostTwiceTheLimit()
+    {
+        using var t = new TestWorld();
+        AnalyticsLog log = AnalyticsLog.InDataFolder(t.platform);
+        var padding = new[] { new KeyValuePair<string, object?>("pad", new string('p', 1000)) };
+        int events = (int)(AnalyticsLog.MAX_BYTES * 3 / 1000);
+        for (int i = 0; i < events; i++)
+        {
+            log.Append("analytics", "e" + i, padding);
+        }
+        Assert.True(new FileInfo(log.filePath).Length <= AnalyticsLog.MAX_BYTES);
+        Assert.True(new FileInfo(log.rotatedPath).Length <= AnalyticsLog.MAX_BYTES);
+        Assert.Equal(2, Directory.GetFiles(t.platform.dataDirectory, "analytics*").Length);
+        List<AnalyticsEntry> current = AnalyticsLog.Read(log.filePath);
+        List<AnalyticsEntry> previous = AnalyticsLog.Read(log.rotatedPath);
+        // The newest events are in the current file, the ones just before them in the rotated one, all whole.
+        Assert.Equal("e" + (events - 1), current[^1].eventName);
+        Assert.Equal(int.Parse(current[0].eventName[1..]) - 1, int.Parse(previous[^1].eventName[1..]));
+    }
+
+    [Fact]
     public void TornTail_IsNeverReadAsAnEvent_AndIsCutBeforeTheNextAppend()
     {
         using var t = new TestWorld();

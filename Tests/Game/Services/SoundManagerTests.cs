@@ -19,7 +19,7 @@ public class SoundManagerTests
         (ServicesWorld s, SoundManager sound) = Make();
         using var _ = s;
         Assert.Contains("Dunk", sound.library.effects.Keys);
-        Assert.Equal(new[] { "Groove" }, sound.library.musics.Keys);
+        Assert.Equal(new[] { "Groove", "Home" }, sound.library.musics.Keys.Order());
         Assert.InRange(sound.library.musics["Groove"].length, 15.99f, 16.01f);
         Assert.Equal("SoundResourcesManager", sound.library.sceneObject.name);
         Assert.Same(sound.transform, sound.library.transform.parent);

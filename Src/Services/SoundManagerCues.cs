@@ -1,0 +1,378 @@
+using System.Numerics;
+using Orvex.Engine;
+
+namespace Orvex.Groundwork;
+
+public partial class SoundManager
+{
+    /// <summary>The mix's ceiling: what all voices together can still play never goes above it.</summary>
+    public const float CEILING = 0.95f;
+
+    /// <summary>A play that would have to be turned down below this share of its volume to fit is dropped.</summary>
+    public const float MIN_SHARE = 0.2f;
+
+    /// <summary>The share of its level the music keeps when effects need the room.</summary>
+    public const float MUSIC_FLOOR = 0.35f;
+
+    /// <summary>The grid (real seconds) on which the mix is checked ahead.</summary>
+    public const double MIX_STEP = 1.0 / 60.0;
+
+    /// <summary>Pitch of effects started at a time scale near 0; 1 at normal speed.</summary>
+    public const float SLOW_PITCH = 0.78f;
+
+    /// <summary>Pitch the music bends to at a time scale near 0.</summary>
+    public const float SLOW_MUSIC_PITCH = 0.9f;
+
+    private static readonly WorldLocal<SoundManager> CURRENT = new();
+
+    /// <summary>How the game's events sound.</summary>
+    public SoundBankSO? bank;
+
+    /// <summary>Gain of every cue (the effects bus).</summary>
+    public float effectsVolume = 1f;
+
+    /// <summary>Cue of a pressed button, and of one whose shortcut is Escape (a back button); a <see cref="SoundButton"/> overrides both.</summary>
+    public string clickCue = "Click";
+
+    public string backCue = "ClickBack";
+
+    private readonly Dictionary<SoundCue, CueVoices> _cues = new();
+    private readonly List<CueVoices> _cueList = new();
+    private uint _rng = 0x9E3779B9u;
+    private string? _effectKey;
+    private float _musicVolume = 1f;
+    private float _musicDuck = 1f;
+    private SoundPeaks? _musicPeaks;
+
+    /// <summary>One cue's sources, each playing at most one copy; remembered so the mix knows what is still sounding.</summary>
+    private sealed class CueVoices
+    {
+        public CueVoices(SoundCue cue, AudioClip?[] clips)
+        {
+            this.cue = cue;
+            this.clips = clips;
+            int n = Math.Max(1, cue.voices);
+            sources = new AudioSource?[n];
+            follow = new Transform?[n];
+            start = new double[n];
+            pitch = new float[n];
+            level = new float[n];
+            peaks = new SoundPeaks?[n];
+            end = new double[n];
+        }
+
+        public readonly SoundCue cue;
+        public readonly AudioClip?[] clips;
+        public readonly AudioSource?[] sources;
+        public readonly Transform?[] follow;
+        public readonly double[] start;
+        public readonly float[] pitch;
+
+        /// <summary>Volume times the distance attenuation at the start: the voice's share of the mix.</summary>
+        public readonly float[] level;
+
+        public readonly SoundPeaks?[] peaks;
+
+        /// <summary>Real time at which slot i's copy has played out.</summary>
+        public readonly double[] end;
+
+        public double last = double.NegativeInfinity;
+        public int lastClip = -1;
+
+        public bool Sounding(int i, double now) => peaks[i] != null && now < end[i] && Alive(sources[i]);
+
+        /// <summary>What slot <paramref name="i"/> can still add to the mix from real time <paramref name="now"/> on.</summary>
+        public float Remaining(int i, double now) => Sounding(i, now) ? level[i] * peaks[i]!.Remaining((now - start[i]) * pitch[i]) : 0f;
+
+        /// <summary>The most slot <paramref name="i"/> adds to the mix during [<paramref name="t"/>, <paramref name="t"/> + <paramref name="span"/>].</summary>
+        public float At(int i, double t, double span) =>
+            Sounding(i, t) ? level[i] * peaks[i]!.Around((t - start[i]) * pitch[i], span * pitch[i]) : 0f;
+    }
+
+    /// <summary>Raises a game event's sound, flat (UI, stingers, countdowns).</summary>
+    public static void Cue(string cue) => CURRENT.value?.PlayCue(cue, null, null);
+
+    /// <summary>Raises a game event's sound where it happens.</summary>
+    public static void Cue(string cue, Vector3 at) => CURRENT.value?.PlayCue(cue, at, null);
+
+    /// <summary>Raises a game event's sound on something that moves; the sound follows it while it lasts.</summary>
+    public static void Cue(string cue, Transform follow) => CURRENT.value?.PlayCue(cue, null, follow);
+
+    /// <summary>The manager of the current world, if the scene has one.</summary>
+    public static SoundManager? current => CURRENT.value is { } m && Alive(m) ? m : null;
+
+    /// <summary>The most every sounding voice (music included) adds up to during the next frame.</summary>
+    public float MixLoad() => MusicLoad() + EffectsAt(clock.realTime, MIX_STEP, null, -1);
+
+    /// <summary>Sum over the cues' voices (but <paramref name="skip"/>'s slot) of what each adds during [t, t + span].</summary>
+    private float EffectsAt(double t, double span, CueVoices? skip, int skipSlot)
+    {
+        float sum = 0f;
+        for (int c = 0; c < _cueList.Count; c++)
+        {
+            CueVoices v = _cueList[c];
+            for (int i = 0; i < v.sources.Length; i++)
+            {
+                if (v != skip || i != skipSlot)
+                {
+                    sum += v.At(i, t, span);
+                }
+            }
+        }
+        return sum;
+    }
+
+    /// <summary>The loudest the cues' voices will add up to from now until they have all played out.</summary>
+    private float EffectsAhead(double now)
+    {
+        double last = now;
+        for (int c = 0; c < _cueList.Count; c++)
+        {
+            CueVoices v = _cueList[c];
+            for (int i = 0; i < v.sources.Length; i++)
+            {
+                if (v.Sounding(i, now))
+                {
+                    last = Math.Max(last, v.end[i]);
+                }
+            }
+        }
+        float most = 0f;
+        for (double t = now; t < last; t += MIX_STEP)
+        {
+            most = MathF.Max(most, EffectsAt(t, MIX_STEP, null, -1));
+        }
+        return most;
+    }
+
+    /// <summary>
+    /// The largest volume a new copy of <paramref name="peaks"/> can play at so that, at every moment of its
+    /// length, it and everything already sounding stay under the ceiling.
+    /// </summary>
+    private float Fit(SoundPeaks peaks, float pitch, float attenuation, double now, CueVoices replacing, int slot)
+    {
+        // The music gives way down to a share of its level: effects come first in a busy moment.
+        float music = MathF.Min(MusicLoad(), _musicPeaks != null ? _musicVolume * _musicDuck * MUSIC_FLOOR * _musicPeaks.peak : 0f);
+        float best = float.MaxValue;
+        double length = peaks.length / Math.Max(pitch, 0.01f);
+        for (double tau = 0; tau < length; tau += MIX_STEP)
+        {
+            float mine = attenuation * peaks.Around(tau * pitch, MIX_STEP * pitch);
+            if (mine > 0f)
+            {
+                float room = CEILING - music - EffectsAt(now + tau, MIX_STEP, replacing, slot);
+                best = MathF.Min(best, room / mine);
+            }
+        }
+        return MathF.Max(0f, best);
+    }
+
+    private float MusicLoad() =>
+        Alive(_audioSourceMusics) && _audioSourceMusics.isPlaying && _musicPeaks != null ? _audioSourceMusics.volume * _musicPeaks.peak : 0f;
+
+    private bool CanEffects()
+    {
+        if (!OVConfig.current.SoundEffect)
+        {
+            return false;
+        }
+        OVDataManager data = ovManager.ovDataManager;
+        // The setting is read at every play; only its composed key is kept.
+        _effectKey ??= data.GetKey(OVDataManager.SOUNDEFFECT);
+        return world.platform.store.GetInt(_effectKey, OVDataManager.DEFAULT_SOUNDEFFECT) == 1;
+    }
+
+    /// <summary>Plays the cue at <paramref name="at"/>, on <paramref name="follow"/>, or flat when both are null.</summary>
+    public void PlayCue(string cueName, Vector3? at, Transform? follow)
+    {
+        if (!CanEffects())
+        {
+            return;
+        }
+        SoundCue? cue = bank?.Find(cueName);
+        if (cue == null)
+        {
+            Log.Error(LOG + "CUE NOT FOUND " + cueName);
+            return;
+        }
+        CueVoices v = Voices(cue);
+        double now = clock.realTime;
+        if (now < v.last + cue.delta || v.clips.Length == 0)
+        {
+            return;
+        }
+        int clipIndex = v.clips.Length == 1 ? 0 : (int)(Next() * v.clips.Length) % v.clips.Length;
+        if (clipIndex == v.lastClip)
+        {
+            clipIndex = (clipIndex + 1) % v.clips.Length;
+        }
+        AudioClip? clip = v.clips[clipIndex];
+        if (clip == null)
+        {
+            return;
+        }
+        int slot = FreeOrOldest(v, now);
+        Vector3 position = follow != null ? follow.position : at ?? ListenerPosition();
+        bool placed = cue.spatial && (at != null || follow != null);
+        float attenuation = placed ? Attenuation(cue, position) : 1f;
+        float wanted = cue.volume * effectsVolume;
+        SoundPeaks peaks = _rc.Peaks(clip);
+        float pitch = MathX.Lerp(cue.pitch.X, cue.pitch.Y, Next());
+        float scale = clock.timeScale;
+        if (cue.bendWithTime && scale > 0f && scale < 1f)
+        {
+            pitch *= MathX.Lerp(SLOW_PITCH, 1f, scale);
+        }
+        if (cue.duckMusic < _musicDuck)
+        {
+            // A big moment clears the music out of its way before it is fitted in.
+            _musicDuck = cue.duckMusic;
+            ApplyMusicVolume(EffectsAhead(now));
+        }
+        // The voice this play replaces stops, so its share is free again.
+        float volume = MathF.Min(wanted, Fit(peaks, pitch, attenuation, now, v, slot));
+        if (volume < wanted * MIN_SHARE || attenuation <= 0f)
+        {
+            return;
+        }
+
+        AudioSource? source = v.sources[slot];
+        if (!Alive(source))
+        {
+            source = AddChild<AudioSource>(EFFECT_OBJECT_PREFIX + cue.name);
+            source.playOnAwake = false;
+            v.sources[slot] = source;
+        }
+        source.Stop();
+        source.volume = volume;
+        source.pitch = pitch;
+        source.spatialBlend = placed ? 1f : 0f;
+        source.minDistance = cue.minDistance;
+        source.maxDistance = cue.maxDistance;
+        source.rolloffMode = AudioRolloffMode.Linear;
+        source.transform.position = position;
+        source.PlayOneShot(clip);
+
+        v.last = now;
+        v.lastClip = clipIndex;
+        v.start[slot] = now;
+        v.pitch[slot] = pitch;
+        v.level[slot] = volume * attenuation;
+        v.peaks[slot] = peaks;
+        v.end[slot] = now + peaks.length / Math.Max(pitch, 0.01f);
+        v.follow[slot] = follow;
+        ApplyMusicVolume(EffectsAhead(now));
+    }
+
+    private CueVoices Voices(SoundCue cue)
+    {
+        if (_cues.TryGetValue(cue, out CueVoices? v))
+        {
+            return v;
+        }
+        var clips = new AudioClip?[cue.clips.Length];
+        for (int i = 0; i < clips.Length; i++)
+        {
+            if (!_rc.effects.TryGetValue(cue.clips[i], out clips[i]))
+            {
+                Log.Error(LOG + "EFFECT NOT FOUND " + cue.clips[i]);
+            }
+        }
+        v = new CueVoices(cue, clips);
+        _cues.Add(cue, v);
+        _cueList.Add(v);
+        return v;
+    }
+
+    private static int FreeOrOldest(CueVoices v, double now)
+    {
+        int oldest = 0;
+        for (int i = 0; i < v.sources.Length; i++)
+        {
+            if (!v.Sounding(i, now))
+            {
+                return i;
+            }
+            if (v.start[i] < v.start[oldest])
+            {
+                oldest = i;
+            }
+        }
+        return oldest;
+    }
+
+    private static Vector3 ListenerPosition() => AudioListener.current is { } l ? l.transform.position : Vector3.Zero;
+
+    private static float Attenuation(SoundCue cue, Vector3 position)
+    {
+        if (AudioListener.current is not { } listener)
+        {
+            return 1f;
+        }
+        var s = new AudioVoiceSettings(1f, 1f, false, position, 1f, cue.minDistance, cue.maxDistance, AudioRolloffMode.Linear);
+        return AudioSpatial.Attenuation(s, Vector3.Distance(position, listener.transform.position));
+    }
+
+    /// <summary>Uniform in [0, 1): the mix's own sequence, so sound never shifts the game's random draws.</summary>
+    private float Next()
+    {
+        _rng ^= _rng << 13;
+        _rng ^= _rng >> 17;
+        _rng ^= _rng << 5;
+        return (_rng >> 8) / 16777216f;
+    }
+
+    private void OnButtonPressed(Button button)
+    {
+        SoundButton? custom = button.GetComponent<SoundButton>();
+        string cue = custom != null ? custom.cue : button.shortcut == Key.Escape ? backCue : clickCue;
+        if (cue.Length > 0)
+        {
+            PlayCue(cue, null, null);
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        base.OnFrame();
+        double now = clock.realTime;
+        float duck = 1f;
+        for (int c = 0; c < _cueList.Count; c++)
+        {
+            CueVoices v = _cueList[c];
+            for (int i = 0; i < v.sources.Length; i++)
+            {
+                if (!v.Sounding(i, now))
+                {
+                    continue;
+                }
+                duck = MathF.Min(duck, v.cue.duckMusic);
+                if (v.follow[i] is { } f && Alive(f))
+                {
+                    v.sources[i]!.transform.position = f.position;
+                }
+            }
+        }
+        if (!Alive(_audioSourceMusics))
+        {
+            return;
+        }
+        // Ducks fast and comes back slowly, in real time, so a stinger is heard in full.
+        float dt = clock.realFrameTime;
+        _musicDuck = duck < _musicDuck ? MathF.Max(duck, _musicDuck - dt * 6f) : MathF.Min(duck, _musicDuck + dt * 0.8f);
+        ApplyMusicVolume(EffectsAhead(now));
+        float scale = clock.timeScale;
+        _audioSourceMusics.pitch = scale > 0f && scale < 1f ? MathX.Lerp(SLOW_MUSIC_PITCH, 1f, scale) : 1f;
+    }
+
+    /// <summary>The music at its volume and duck, but only as loud as the room the effects leave it until they end.</summary>
+    private void ApplyMusicVolume(float effectsAhead)
+    {
+        if (!Alive(_audioSourceMusics))
+        {
+            return;
+        }
+        float room = _musicPeaks != null && _musicPeaks.peak > 0f ? MathF.Max(0f, CEILING - effectsAhead) / _musicPeaks.peak : _musicVolume;
+        _audioSourceMusics.volume = MathF.Min(_musicVolume * _musicDuck, room);
+    }
+}
