@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvex.Engine;
+using Raylib_cs;
 
 namespace Orvex.Desktop;
 

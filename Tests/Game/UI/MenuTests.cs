@@ -15,6 +15,8 @@ internal sealed class MainGame : IDisposable
         if (!firstLaunch)
         {
             t.platform.store.SetInt(OVManager.LAUNCH_COUNT_KEY, Math.Max(1, t.platform.store.GetInt(OVManager.LAUNCH_COUNT_KEY, 0)));
+            // Past the tutorials: they hide and lock parts of the HUD these tests drive.
+            t.platform.store.SetInt("TUTORIAL_CURRENT_STEP_ID1", Math.Max(4, t.platform.store.GetInt("TUTORIAL_CURRENT_STEP_ID1", 0)));
         }
         before?.Invoke(t.platform.store);
         t.world.resources.LoadScene(t.world, "Scenes/Main");
