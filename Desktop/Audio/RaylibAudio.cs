@@ -32,6 +32,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     private readonly Dictionary<string, bool> _checked = new(StringComparer.Ordinal);
     private readonly Dictionary<int, Voice> _voices = new();
     private readonly List<int> _ids = new();
+    private readonly Stack<Voice> _free = new();
     private Vector3 _listener;
     private Quaternion _listenerRotation = Quaternion.Identity;
     private int _next;
@@ -96,12 +97,18 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         {
             return 0;
         }
-        var v = new Voice { settings = settings, loop = settings.loop };
+        // Voice records are reused: a game event's sound costs no garbage.
+        Voice v = _free.Count > 0 ? _free.Pop() : new Voice();
+        v.settings = settings;
+        v.loop = settings.loop;
+        v.paused = false;
+        v.streamed = false;
         if (clip.length > STREAM_LONGER_THAN)
         {
             v.music = Raylib.LoadMusicStream(clip.filePath);
             if (!Raylib.IsMusicValid(v.music))
             {
+                _free.Push(v);
                 return 0;
             }
             v.streamed = true;
@@ -121,6 +128,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             }
             if (!Raylib.IsSoundValid(source))
             {
+                _free.Push(v);
                 return 0;
             }
             v.sound = Raylib.LoadSoundAlias(source);
@@ -199,6 +207,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         }
         _ids.Remove(voice);
         Release(v);
+        _free.Push(v);
     }
 
     public void SetListener(Vector3 position, Quaternion rotation)

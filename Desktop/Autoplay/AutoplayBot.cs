@@ -46,7 +46,7 @@ public sealed class AutoplayBot
     {
         _input = input;
         _random = new Random(seed);
-        _tutorial = new TutorialAutoplay(input);
+        _tutorial = new TutorialAutoplay();
     }
 
     public void Update(World world)
@@ -56,7 +56,7 @@ public sealed class AutoplayBot
             _input.PointerUp(_skillAt, SKILL_POINTER);
             _skillDown = false;
         }
-        if (_tutorial.Update(world))
+        if (_tutorial.NewInstruction())
         {
             Release();
         }

@@ -9,6 +9,7 @@ public static class AutoplayScreens
     public static List<IAutoplayScreen> Default() => new()
     {
         new AdScreen(),
+        new TutorialAutoplay(),
         new UnlockScreen(),
         new WinScreen(),
         new LoseScreen(),

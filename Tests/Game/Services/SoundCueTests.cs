@@ -190,4 +190,26 @@ public class SoundCueTests
         Assert.Equal(2, poofs.Length);
         Assert.All(poofs, p => Assert.Equal(at, p.startSettings.position));
     }
+
+    [Fact]
+    public void PlayingCues_InSteadyState_AllocatesNothing()
+    {
+        using var r = new Rig();
+        r.audio.isAvailable = false; // the recording device keeps a record per voice; a real one does not
+        r.sound.PlayMusic("Groove", 0.4f);
+        SceneObject runner = r.s.world.CreateObject("Runner");
+        string[] cues = { "Dribble", "Land", "Jump", "Tackle", "Knockback", "Climb", "Point", "Dunk" };
+        void Round()
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                string cue = cues[i % cues.Length];
+                SoundManager.Cue(cue, new Vector3(i % 7, 0, 3));
+                SoundManager.Cue(cue, runner.transform);
+                r.s.t.Step(3);
+            }
+        }
+        Round();
+        Allocations.AssertNone(Round, what: "playing cues");
+    }
 }

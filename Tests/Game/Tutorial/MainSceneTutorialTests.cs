@@ -3,20 +3,20 @@ using Orvex.Engine;
 
 namespace Orvex.Tests.Game.Tutorial;
 
-/// <summary>The game's own tutorial content in the main scene, played by the bot through pointer input only.</summary>
+/// <summary>The game's own tutorial content in the main scene, played by the bot (its thumb and its hand on the menus) through pointer input only.</summary>
 public class MainSceneTutorialTests
 {
     private const string KEY = "TUTORIAL_CURRENT_STEP_ID1";
 
     private sealed class Run
     {
-        private readonly AutoplayBot _bot;
+        private readonly AutoplaySession _session;
 
         public Run(TestWorld t)
         {
             this.t = t;
             t.world.resources.LoadScene(t.world, "Scenes/Main");
-            _bot = new AutoplayBot(new ScriptedAutoplayInput(t.platform.scriptedInput), 3);
+            _session = new AutoplaySession(new ScriptedAutoplayInput(t.platform.scriptedInput), 3, TextWriter.Null, matches: 5);
         }
 
         public TestWorld t { get; }
@@ -32,8 +32,7 @@ public class MainSceneTutorialTests
                 {
                     return true;
                 }
-                _bot.Update(t.world);
-                t.world.Step(TestWorld.FRAME);
+                _session.Frame(t.world, TestWorld.FRAME);
                 if (counters.Count == 0 || counters[^1] != TutorialManager.stepID)
                 {
                     counters.Add(TutorialManager.stepID);
@@ -89,7 +88,7 @@ public class MainSceneTutorialTests
     }
 
     [Fact]
-    public void QuittingMidTutorial_ResumesThatTutorial_WhichWaitsAtHomeForPlay()
+    public void QuittingMidTutorial_ResumesThatTutorial_WhichWaitsAtHomeForPlay_AndThenTeachesTheRest()
     {
         using var t = new TestWorld(ResourceCache.DefaultRoot());
         var run = new Run(t);
@@ -98,16 +97,25 @@ public class MainSceneTutorialTests
         Assert.Equal(2, t.platform.store.GetInt(KEY));
 
         using var again = new TestWorld(ResourceCache.DefaultRoot(), dataDirectory: t.platform.dataDirectory);
-        again.world.resources.LoadScene(again.world, "Scenes/Main");
-        again.StepSeconds(1f);
+        var resumed = new Run(again);
+        again.Step();
         Assert.Equal(Orvex.Game.States.Home, OVBehaviour.game.state);
         Orvex.Tutorial dunk = TutorialManager.tutorial!;
         Assert.Equal(2, dunk.ID);
         Assert.Equal(new[] { true }, dunk.steps.Where(s => s.isLive).Select(s => s.tuto is TutoControllable));
-        Assert.False(TutorialManager.Instance.text!.sceneObject.activeSelf);
         Assert.False(Hud("SkillButton").activeSelf);
         Assert.False(Rival().activeSelf);
         Assert.True(OVBehaviour.game.map!.transform.FindDeep("HoopRival")!.FindDeep("TutorialDunkZone")!.sceneObject.activeSelf);
         Assert.False(OVBehaviour.game.map.transform.FindDeep("HoopHome")!.FindDeep("TutorialDunkZone")!.sceneObject.activeSelf);
+        bool textAtHome = false;
+        Assert.True(resumed.PlayUntil(() =>
+        {
+            textAtHome |= OVBehaviour.game.state == Orvex.Game.States.Home && TutorialManager.Instance.text!.sceneObject.activeSelf;
+            return TutorialManager.stepID == 4;
+        }));
+        Assert.False(textAtHome);
+        Assert.Equal(new[] { 2, 3, 4 }, resumed.counters);
+        again.world.Quit();
+        Assert.Equal(4, again.platform.store.GetInt(KEY));
     }
 }
