@@ -26,15 +26,18 @@ public class WindowLoopTests
             Assert.Contains("Outcome: ", output, StringComparison.Ordinal);
             Assert.Contains("Home: level ", output, StringComparison.Ordinal);
 
-            string[] files = Directory.GetFiles(shots, "*.png").Order(StringComparer.Ordinal).ToArray();
-            string[] names = files.Select(f => Path.GetFileNameWithoutExtension(f)[3..]).Where(n => n != "ad").ToArray();
+            // The loop's own screens, in order (ads and tutorial taps come in between).
+            string[] loop = { "home", "match", "win", "unlock", "lose" };
+            string[] files = Directory.GetFiles(shots, "*.png").Order(StringComparer.Ordinal)
+                .Where(f => loop.Contains(Path.GetFileNameWithoutExtension(f)[3..])).ToArray();
+            string[] names = files.Select(f => Path.GetFileNameWithoutExtension(f)[3..]).ToArray();
             Assert.True(names.Length >= 4, string.Join(", ", names));
             Assert.Equal(new[] { "home", "match" }, names[..2]);
             Assert.Contains(names[2], new[] { "win", "unlock", "lose" });
             Assert.Equal("home", names[^1]);
 
             byte[]? previous = null;
-            foreach (string file in files.Where(f => !f.EndsWith("-ad.png", StringComparison.Ordinal)))
+            foreach (string file in files)
             {
                 (int w, int h, byte[] px) = PngReader.Read(file);
                 Assert.Equal((360, 780), (w, h));
