@@ -22,6 +22,14 @@ public sealed class VirtualCamera : Component
     /// <summary>Seconds to catch up with the target along world x, y and z (0 = rigid).</summary>
     public Vector3 damping = new(0.5f, 0.5f, 0.5f);
 
+    /// <summary>
+    /// The followed point is held inside this box (world axes) before the offset is added: a level keeps
+    /// the camera from drifting out past its ends. Unbounded by default.
+    /// </summary>
+    public Vector3 followMin = new(float.NegativeInfinity);
+
+    public Vector3 followMax = new(float.PositiveInfinity);
+
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView = 50f;
 
@@ -73,7 +81,7 @@ public sealed class VirtualCamera : Component
         Vector3 position = t.position;
         if (follow != null && !follow.isDestroyed)
         {
-            Vector3 target = follow.position + followOffset;
+            Vector3 target = Vector3.Clamp(follow.position, followMin, followMax) + followOffset;
             if (!previousStateIsValid || dt <= 0f)
             {
                 position = previousStateIsValid ? position : target;

@@ -21,6 +21,9 @@ public class Player : OVBehaviour
 
     private ASkill? _skill;
 
+    // Identifies the pending spawn, so a newer request replaces it rather than adding a second character.
+    private readonly object _pendingSpawn = new();
+
     protected override void OnCreate()
     {
         base.OnCreate();
@@ -32,9 +35,13 @@ public class Player : OVBehaviour
         }
     }
 
-    /// <summary>Spawns a new character for the user at <paramref name="position"/> a quarter second (real time) later.</summary>
+    /// <summary>
+    /// Spawns a new character for the user at <paramref name="position"/> a quarter second (real time) later.
+    /// A request made while another is pending replaces it: the user has one character at a time.
+    /// </summary>
     public void SpawnAt(Vector3 position)
     {
+        Tweens.Kill(_pendingSpawn);
         Skin skin = SkinManager.Instance.skin!;
         Map map = game.map!;
         if (skin.spawnFX != null)
@@ -59,7 +66,7 @@ public class Player : OVBehaviour
             {
                 game.menuGame?.bSkill?.Setup(_skill);
             }
-        }, realTime: true);
+        }, realTime: true).SetId(_pendingSpawn);
     }
 
     /// <summary>Fires the skill at once, as the skill button does.</summary>

@@ -10,7 +10,6 @@ namespace Orvex;
 public class SeeThrough : OVBehaviour
 {
     public const int MAX_HITS = 10;
-    public const float RAY_LENGTH = 10f;
     public const float FADED_ALPHA = 0.15f;
     public const float FADE_TIME = 0.5f;
     public const string DONT_HIDE = "DontHide";
@@ -68,7 +67,8 @@ public class SeeThrough : OVBehaviour
         {
             return;
         }
-        int n = world.physics.RaycastNonAlloc(origin, d / dist, _hits, RAY_LENGTH, mask.value);
+        // The ray runs all the way to the character, however far back the camera stands.
+        int n = world.physics.RaycastNonAlloc(origin, d / dist, _hits, dist, mask.value);
         for (int i = 0; i < n; i++)
         {
             RaycastHit hit = _hits[i];

@@ -164,7 +164,9 @@ public class MatchGM : AGameMode
         {
             if (_spawnBallOnPlayer)
             {
-                SpawnBall(map.GetOtherTeamLeader(user.teamID)!.transform.position);
+                // The side that conceded gets the ball; a court with no brain on another side puts it on its spot.
+                AI? leader = map.GetOtherTeamLeader(user.teamID);
+                SpawnBall(leader != null ? leader.transform.position : _baseBallPosition);
             }
             UpdateScore(_scorePlayerUI!, ref _playerScore);
         }

@@ -87,6 +87,19 @@ public class CamSeeThroughTests
     }
 
     [Fact]
+    public void AWallJustInFrontOfADistantCharacter_IsFadedToo()
+    {
+        using var rig = new Rig();
+        // The play camera stands about 14 from the character: a wall near the character is far from the lens.
+        rig.character.transform.position = EYE + new Vector3(0f, -4f, 13f);
+        Vector3 chest = rig.character.transform.position + Vector3.UnitY * 0.5f;
+        MeshRenderer wall = rig.Occluder("EndWall", Vector3.Lerp(EYE, chest, 0.9f), Color.white);
+        rig.flow.t.Step(1, DT);
+        Assert.True(Vector3.Distance(EYE, wall.transform.position) > 11f);
+        Assert.True(IsFaded(wall));
+    }
+
+    [Fact]
     public void MoreThanTenOccluders_OnlyTheTenHitsReturnedAreFaded()
     {
         using var rig = new Rig();

@@ -32,6 +32,37 @@ public class CamTests
     }
 
     [Fact]
+    public void CameraBounds_HoldTheFollowedPointWhileTheMapLives_AndFreeItWhenTheMapGoes()
+    {
+        (TestWorld t, Cam cam, CameraNoise _) = Scene();
+        using (t)
+        {
+            VirtualCamera vcam = cam.playerCam!;
+            vcam.followOffset = new System.Numerics.Vector3(0f, 10f, -9f);
+            vcam.damping = System.Numerics.Vector3.Zero;
+            Transform target = t.world.CreateObject("hero").transform;
+            vcam.follow = target;
+            SceneObject court = t.world.CreateObject("court");
+            CameraBounds bounds = court.AddComponent<CameraBounds>();
+            bounds.min = new System.Numerics.Vector3(-1000f, -1000f, -10f);
+            // The bounds are read when the map is created: make a copy as the game does.
+            SceneObject map = t.world.Instantiate(court);
+
+            target.position = new System.Numerics.Vector3(2f, 0f, -4f);
+            t.Step(1, DT);
+            Assert.Equal(new System.Numerics.Vector3(2f, 10f, -13f), vcam.transform.position);
+            target.position = new System.Numerics.Vector3(-3f, 0f, -13.5f);
+            t.Step(1, DT);
+            Assert.Equal(new System.Numerics.Vector3(-3f, 10f, -19f), vcam.transform.position);
+
+            t.world.Destroy(map);
+            t.world.Destroy(court);
+            t.Step(2, DT);
+            Assert.Equal(new System.Numerics.Vector3(-3f, 10f, -22.5f), vcam.transform.position);
+        }
+    }
+
+    [Fact]
     public void SecondShake_EndsTheFirstAtOnce_AndLastsItsFullTime()
     {
         (TestWorld t, Cam cam, CameraNoise noise) = Scene();

@@ -57,7 +57,7 @@ public class CharacterTests
 
         RunForward(court, tackler, 0.4f);
 
-        Assert.True(Vector3.Distance(tackler.transform.position, victim.transform.position) < 1.15f, "the two touched");
+        Assert.True(Vector3.Distance(tackler.transform.position, victim.transform.position) < 2f * tackler.coll.radius + 0.15f, "the two touched");
         Assert.Same(ball, victim.ball);
         Assert.Null(tackler.ball);
         Assert.Equal(CrowdControl.None, victim.currentCC);

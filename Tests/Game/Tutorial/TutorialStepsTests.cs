@@ -169,4 +169,24 @@ public class TutorialStepsTests
         Assert.False(text.sceneObject.activeSelf);
         Assert.False(k.manager.finger.sceneObject.activeSelf);
     }
+
+    [Fact]
+    public void AMatchEndingMidLesson_LeavesTheScreenToTheResult_AndTheLessonComesBackWithPlay()
+    {
+        using var k = new TutorialKit();
+        k.t.Step();
+        Orvex.Game game = OVBehaviour.game;
+        game.state = Orvex.Game.States.Playing;
+        Button button = k.Find("Button").GetComponent<Button>()!;
+        k.Add(0, Append(new TutoUIPrio { ui = k.Find("A").transform, dimed = true }), Append(k.Probe("next")));
+        Vector2 onButton = button.GetComponent<RectTransform>()!.screenRect.center;
+        Assert.Same(k.manager.dimed!.GetComponent<Image>(), k.t.world.ui.Raycast(onButton));
+
+        game.state = Orvex.Game.States.Lose;
+        Assert.Same(button.GetComponent<Image>(), k.t.world.ui.Raycast(onButton));
+        game.state = Orvex.Game.States.Home;
+        game.state = Orvex.Game.States.Playing;
+        Assert.Same(k.manager.dimed.GetComponent<Image>(), k.t.world.ui.Raycast(onButton));
+        Assert.Empty(k.log);
+    }
 }
