@@ -24,6 +24,10 @@ public static class Program
         {
             return MatchBench.Run(args);
         }
+        if (args.Length > 0 && args[0] == "--soak")
+        {
+            return Soak.Run(args);
+        }
         if (args.Length > 0 && args[0] == "--quick-physics")
         {
             PhysicsQuick.Run();

@@ -174,7 +174,12 @@ public sealed partial class PhysicsWorld
         finally
         {
             _contacts.Swap();
+            // The reused contact must not keep the last colliders (and so their whole court) reachable.
             _contact.contactCount = 0;
+            _contact.thisCollider = null!;
+            _contact.collider = null!;
+            _contact.body = null;
+            Array.Clear(_contact._points);
         }
     }
 

@@ -131,5 +131,6 @@ public class SeeThrough : OVBehaviour
             }
             r.materials = next;
         }
+        _renderers.Clear(); // a scratch list: holding on to the renderers would keep their court reachable
     }
 }

@@ -76,7 +76,12 @@ public sealed class Analytics
 
     public void AdRevenue(AdFormat format, AdData data)
     {
-        run.RevenueList(format).Add(data);
+        List<AdData> kept = run.RevenueList(format);
+        if (kept.Count >= AnalyticsRun.MAX_KEPT)
+        {
+            kept.RemoveAt(0);
+        }
+        kept.Add(data);
         Event("ad_revenue", ("format", FormatName(format)), ("revenue", data.revenue), ("country_code", data.country_code),
             ("network_name", data.network_name), ("ad_unit_id", data.ad_unit_id), ("network_placement", data.network_placement),
             ("placement", data.placement), ("creative_id", data.creative_id));

@@ -40,4 +40,7 @@ public sealed class SoundCue
 
     /// <summary>Music gain while the cue sounds (1: untouched), for stingers and big moments.</summary>
     public float duckMusic = 1f;
+
+    /// <summary>A cue that does not fit the mix turns sounding cues of lower priority down to make room for itself.</summary>
+    public int priority;
 }

@@ -149,6 +149,66 @@ public partial class SoundManager
     /// The largest volume a new copy of <paramref name="peaks"/> can play at so that, at every moment of its
     /// length, it and everything already sounding stay under the ceiling.
     /// </summary>
+    /// <summary>
+    /// Turns every sounding voice of a priority under <paramref name="priority"/> down by one factor, just
+    /// enough for a new copy of <paramref name="peaks"/> at <paramref name="level"/> to fit beside them.
+    /// </summary>
+    private void MakeRoom(int priority, SoundPeaks peaks, float pitch, float level, double now, CueVoices replacing, int slot)
+    {
+        float music = MathF.Min(MusicLoad(), _musicPeaks != null ? _musicVolume * _musicDuck * MUSIC_FLOOR * _musicPeaks.peak : 0f);
+        float k = 1f;
+        double length = peaks.length / Math.Max(pitch, 0.01f);
+        for (double tau = 0; tau < length; tau += MIX_STEP)
+        {
+            float high = 0f, low = 0f;
+            for (int c = 0; c < _cueList.Count; c++)
+            {
+                CueVoices cv = _cueList[c];
+                for (int i = 0; i < cv.sources.Length; i++)
+                {
+                    if (cv == replacing && i == slot)
+                    {
+                        continue;
+                    }
+                    float at = cv.At(i, now + tau, MIX_STEP);
+                    if (cv.cue.priority < priority)
+                    {
+                        low += at;
+                    }
+                    else
+                    {
+                        high += at;
+                    }
+                }
+            }
+            if (low > 0f)
+            {
+                float need = level * peaks.Around(tau * pitch, MIX_STEP * pitch);
+                k = MathF.Min(k, MathF.Max(0f, (CEILING - music - high - need) / low));
+            }
+        }
+        if (k >= 1f)
+        {
+            return;
+        }
+        for (int c = 0; c < _cueList.Count; c++)
+        {
+            CueVoices cv = _cueList[c];
+            if (cv.cue.priority >= priority)
+            {
+                continue;
+            }
+            for (int i = 0; i < cv.sources.Length; i++)
+            {
+                if (cv.Sounding(i, now))
+                {
+                    cv.level[i] *= k;
+                    cv.sources[i]!.volume *= k;
+                }
+            }
+        }
+    }
+
     private float Fit(SoundPeaks peaks, float pitch, float attenuation, double now, CueVoices replacing, int slot)
     {
         // The music gives way down to a share of its level: effects come first in a busy moment.
@@ -231,6 +291,11 @@ public partial class SoundManager
         }
         // The voice this play replaces stops, so its share is free again.
         float volume = MathF.Min(wanted, Fit(peaks, pitch, attenuation, now, v, slot));
+        if (volume < wanted && cue.priority > 0)
+        {
+            MakeRoom(cue.priority, peaks, pitch, attenuation * wanted, now, v, slot);
+            volume = MathF.Min(wanted, Fit(peaks, pitch, attenuation, now, v, slot));
+        }
         if (volume < wanted * MIN_SHARE || attenuation <= 0f)
         {
             return;
@@ -279,6 +344,12 @@ public partial class SoundManager
             }
         }
         v = new CueVoices(cue, clips);
+        for (int i = 0; i < v.sources.Length; i++)
+        {
+            AudioSource source = AddChild<AudioSource>(EFFECT_OBJECT_PREFIX + cue.name);
+            source.playOnAwake = false;
+            v.sources[i] = source;
+        }
         _cues.Add(cue, v);
         _cueList.Add(v);
         return v;
@@ -332,6 +403,20 @@ public partial class SoundManager
         }
     }
 
+    // Every cue's sources exist before the first play: a source made during a frame misses that frame's
+    // after-frame update, so a later change to its volume in the same frame would reach the device late.
+    protected override void OnFirstFrame()
+    {
+        base.OnFirstFrame();
+        if (bank != null)
+        {
+            foreach (SoundCue cue in bank.cues)
+            {
+                Voices(cue);
+            }
+        }
+    }
+
     protected override void OnFrame()
     {
         base.OnFrame();
@@ -344,15 +429,23 @@ public partial class SoundManager
             {
                 if (!v.Sounding(i, now))
                 {
+                    v.follow[i] = null; // a finished voice lets go of what it followed (and its court)
                     continue;
                 }
                 duck = MathF.Min(duck, v.cue.duckMusic);
+                AudioSource source = v.sources[i]!;
                 if (v.follow[i] is { } f && Alive(f))
                 {
-                    v.sources[i]!.transform.position = f.position;
+                    source.transform.position = f.position;
+                }
+                // The listener moves with the camera: a placed voice's share follows its distance now.
+                if (source.spatialBlend > 0f)
+                {
+                    v.level[i] = source.volume * Attenuation(v.cue, source.transform.position);
                 }
             }
         }
+        LimitEffects(now);
         if (!Alive(_audioSourceMusics))
         {
             return;
@@ -363,6 +456,30 @@ public partial class SoundManager
         ApplyMusicVolume(EffectsAhead(now));
         float scale = clock.timeScale;
         _audioSourceMusics.pitch = scale > 0f && scale < 1f ? MathX.Lerp(SLOW_MUSIC_PITCH, 1f, scale) : 1f;
+    }
+
+    /// <summary>When the camera has come closer to what sounds, turns every cue down alike until the mix fits again.</summary>
+    private void LimitEffects(double now)
+    {
+        float effects = EffectsAhead(now);
+        float music = MathF.Min(MusicLoad(), _musicPeaks != null ? _musicVolume * _musicDuck * MUSIC_FLOOR * _musicPeaks.peak : 0f);
+        if (effects <= 0f || music + effects <= CEILING)
+        {
+            return;
+        }
+        float k = MathF.Max(0f, (CEILING - music) / effects);
+        for (int c = 0; c < _cueList.Count; c++)
+        {
+            CueVoices v = _cueList[c];
+            for (int i = 0; i < v.sources.Length; i++)
+            {
+                if (v.Sounding(i, now))
+                {
+                    v.level[i] *= k;
+                    v.sources[i]!.volume *= k;
+                }
+            }
+        }
     }
 
     /// <summary>The music at its volume and duck, but only as loud as the room the effects leave it until they end.</summary>

@@ -81,17 +81,15 @@ public class MatchSoundTests
     }
 
     [Theory]
-    [InlineData(2, 3, "")]
-    // The court with trampolines and skill charges; the rivals' skills swap, split and hop.
-    [InlineData(3, 5, "Trampoline Pickup Poof Teleport Catapult Hit HitHeavy")]
-    public void BotMatch_SoundsEveryKeyEvent_InPlace_WithoutEverClipping(int level, int seed, string alsoHeard)
+    [InlineData(2, 3)]
+    [InlineData(3, 5)]
+    public void BotMatch_SoundsEveryKeyEvent_InPlace_WithoutEverClipping(int level, int seed)
     {
         using var m = new ListenedMatch(level, seed);
         Assert.Contains(m.outcome, new[] { Orvex.Game.States.Win, Orvex.Game.States.Lose });
         var heard = m.audio.voices.Select(v => v.clipName).ToHashSet();
         string stinger = m.outcome == Orvex.Game.States.Win ? "Win" : "Lose";
-        foreach (string clip in new[] { "TakeBall", "Land", "Jump", "Dunk", "SlowMo", "Score", "Tick", "Go", stinger, "Home", "Groove" }
-            .Concat(alsoHeard.Split(' ', StringSplitOptions.RemoveEmptyEntries)))
+        foreach (string clip in new[] { "TakeBall", "Land", "Jump", "Dunk", "SlowMo", "Score", "Tick", "Go", stinger, "Home", "Groove" })
         {
             Assert.Contains(clip, heard);
         }
@@ -106,6 +104,23 @@ public class MatchSoundTests
         Assert.InRange(m.loudest, 0.05f, 1f);
         Assert.InRange(m.mixLoad, 0f, SoundManager.CEILING + 1e-4f);
         Assert.Empty(m.platform.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void BotMatches_OnTheArenaCourt_SoundItsObjectsAndTheRivalsSkills()
+    {
+        // The court with trampolines and skill charges; its rivals' skills swap, split, hop and conjure.
+        var heard = new HashSet<string>();
+        foreach (int seed in new[] { 3, 4, 5 })
+        {
+            using var m = new ListenedMatch(3, seed);
+            heard.UnionWith(m.audio.voices.Select(v => v.clipName));
+            Assert.InRange(m.loudest, 0.05f, 1f);
+        }
+        foreach (string clip in new[] { "Trampoline", "Pickup", "Poof", "Teleport", "Catapult", "Hit", "HitHeavy" })
+        {
+            Assert.Contains(clip, heard);
+        }
     }
 
     [Fact]

@@ -212,4 +212,25 @@ public class SoundCueTests
         Round();
         Allocations.AssertNone(Round, what: "playing cues");
     }
+
+    [Fact]
+    public void HigherPriorityCue_TurnsTheLowerOnesDown_ToPlayInFull()
+    {
+        using var r = new Rig();
+        r.sound.PlayMusic("Groove", 0.4f);
+        r.s.t.Step();
+        foreach (string cue in new[] { "SlowMo", "Splash", "Boost", "Catapult", "Spell" })
+        {
+            SoundManager.Cue(cue);
+        }
+        float[] before = r.audio.Sounding().Where(v => !v.loop).Select(v => v.volume).ToArray();
+        SoundManager.Cue("Point");
+        r.s.t.Step();
+        HeadlessVoice point = r.audio.VoicesOf("Score").Single();
+        Assert.Equal(0.38f, point.volume, 3);
+        float[] after = r.audio.Sounding().Where(v => !v.loop && v.clipName != "Score").Select(v => v.volume).ToArray();
+        Assert.Equal(before.Length, after.Length);
+        Assert.True(after.Zip(before).All(p => p.First < p.Second), "the earlier cues give way");
+        Assert.InRange(r.sound.MixLoad(), 0f, SoundManager.CEILING + 1e-4f);
+    }
 }
