@@ -22,6 +22,9 @@ public static class ExitCode
 
     /// <summary>A replay that cannot be played, or that did not end in the recorded state.</summary>
     public const int REPLAY = 6;
+
+    /// <summary>A fault of the program itself; the details go to a crash file in the data folder.</summary>
+    public const int INTERNAL = 70;
 }
 
 /// <summary>A fault that ends the run before (or instead of) playing: one sentence for the user and an exit code.</summary>
@@ -46,6 +49,32 @@ public static class Program
             Console.Out.Flush();
             Console.Error.WriteLine(fault.Message);
             return fault.exitCode;
+        }
+        catch (Exception e)
+        {
+            // Not a fault the user can mend: one sentence for them, the trace for whoever fixes it.
+            Console.Out.Flush();
+            string? report = WriteCrashReport(args, e);
+            Console.Error.WriteLine($"The game stopped on an unexpected error ({e.GetType().Name}: {e.Message})"
+                + (report != null ? $"; the details are in {report}." : "."));
+            return ExitCode.INTERNAL;
+        }
+    }
+
+    private static string? WriteCrashReport(string[] args, Exception e)
+    {
+        try
+        {
+            CommandLine? options = CommandLine.Parse(args, out _);
+            string dir = options?.resolvedDataDir ?? CommandLine.DefaultDataDir();
+            Directory.CreateDirectory(dir);
+            string file = Path.Combine(dir, "crash-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + ".log");
+            File.WriteAllText(file, $"Orvex.Desktop {string.Join(' ', args)}\n{e}\n");
+            return file;
+        }
+        catch (Exception inner) when (inner is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
         }
     }
 

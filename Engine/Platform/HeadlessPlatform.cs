@@ -36,6 +36,9 @@ public sealed class HeadlessPlatform : IPlatform
     public IAudioBackend audio => headlessAudio;
     public HeadlessSystem headlessSystem { get; } = new();
 
+    /// <summary>Replays for a test to offer the game; none by default.</summary>
+    public IReplayService? replays { get; set; }
+
     /// <summary>Controls and display settings for a test to offer the game; none by default.</summary>
     public IControlSettings? controls { get; set; }
     public ISystemServices system => headlessSystem;

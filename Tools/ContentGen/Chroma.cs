@@ -12,6 +12,7 @@ internal static class Chroma
     {
         ("Crimson", "#E0245E", "#3A0A1E", "#FFD6E0"),
         ("Lime", "#7ED321", "#1E4D0F", "#F5FFB0"),
+        ("Violet", "#9B5CFF", "#2A1460", "#E8DCFF"),
         ("Amber", "#FF9F1C", "#4A2A00", "#FFF1C9"),
         ("Navy", "#2B4FD8", "#0C1640", "#D6E2FF"),
     };

@@ -18,7 +18,7 @@ internal static class Looks
         {
             if (s.skill == SkillKit.ShadowSplit)
             {
-                J.Write(root, GHOST_FOLDER + s.name + "Look", Skins.Build(s, withSkill: false).ToJson(), "The look of " + s.displayName + " without its skill: worn by its shadow clones.");
+                J.Write(root, GHOST_FOLDER + s.name + "Look", CloneLook(s).ToJson(), "The look of " + s.displayName + " without its skill or ragdoll: worn by its shadow clones.");
                 J.Write(root, CLONE_FOLDER + s.name + "Clone", Clone(root, s), "A shadow clone of " + s.displayName + ": a character that runs straight on and turns into a log when stopped.");
             }
             if (s.skill == SkillKit.Overdrive)
@@ -57,6 +57,32 @@ internal static class Looks
         }
         ((JsonArray)o["children"]!).Add(new JsonObject { ["template"] = "res:" + GHOST_FOLDER + s.name + "Look", ["id"] = "look" });
         return o;
+    }
+
+    // A clone never falls apart (its death leaves a log), so its bones carry no bodies, joints or colliders.
+    private static Node CloneLook(SkinSpec s)
+    {
+        Node look = Skins.Build(s, withSkill: false);
+        StripBones(look);
+        foreach (JsonObject c in look.components)
+        {
+            if ((string?)c["type"] == "Ragdoll")
+            {
+                c["colliders"] = new JsonArray();
+            }
+        }
+        return look;
+    }
+
+    private static readonly string[] BONE_PARTS = { "Body", "Joint", "BoxCollider", "SphereCollider", "CapsuleCollider" };
+
+    private static void StripBones(Node n)
+    {
+        n.components.RemoveAll(c => BONE_PARTS.Contains((string?)c["type"]));
+        foreach (Node child in n.children)
+        {
+            StripBones(child);
+        }
     }
 
     // Only the meshes, every one in the ghost material; it ends itself and rests in the effect pool.
