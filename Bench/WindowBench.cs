@@ -15,76 +15,124 @@ using DesktopOptions = Orvex.Desktop.CommandLine;
 namespace Orvex.Bench;
 
 /// <summary>
-/// Frame time of the window at 720 × 1560: the test arena (8 characters, 300 boxes, 4 particle systems,
+/// Frame time of the window (720 × 1560 unless told): the test arena (8 characters, 300 boxes, 4 particle systems,
 /// the HUD) through the engine and the desktop layer, against a bare raylib loop drawing the same meshes,
 /// effects and HUD with no engine. Each runs in a child process of its own (one GL context per process);
 /// the parent prints both and their ratio.
 /// </summary>
-public static class WindowBench
+public static partial class WindowBench
 {
     public const int WARMUP = 180;
     public const int FRAMES = 600;
 
+    /// <summary>
+    /// <c>--window [ROUNDS] [arena|game] [WxH ...]</c>: rounds of engine and bare runs alternated, with and
+    /// without multisampling, at each size (default 720x1560). One run: <c>--window engine|game|bare|gamebare
+    /// [nomsaa] [noshadows|shadowmap] [WxH]</c> (bare also takes the arena's particle counts).
+    /// </summary>
     public static int Run(string[] args)
     {
-        if (args.Length > 1 && args[1] == "engine")
+        (int width, int height) = Size(args);
+        bool msaa = !args.Contains("nomsaa");
+        if (args.Length > 1)
         {
-            return Engine(msaa: !args.Contains("nomsaa"), shadows: args.Contains("noshadows") ? ShadowStyle.None : args.Contains("shadowmap") ? ShadowStyle.Map : null);
-        }
-        if (args.Length > 1 && args[1] == "bare")
-        {
-            return Bare(args.Length > 2 ? args[2] : "72,48,80,1", msaa: !args.Contains("nomsaa"));
+            switch (args[1])
+            {
+                case "engine":
+                    return Engine(msaa, args.Contains("noshadows") ? ShadowStyle.None : args.Contains("shadowmap") ? ShadowStyle.Map : null, width, height);
+                case "bare":
+                    return Bare(args.Length > 2 && args[2].Contains(',') ? args[2] : "72,48,80,1", msaa, width, height);
+                case "game":
+                    return Game(msaa, width, height);
+                case "gamebare":
+                    return GameBare(msaa, width, height);
+            }
         }
         int rounds = args.Length > 1 && int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out int r) ? r : 3;
-        string counts = "72,48,80,1";
-        // Alternate the runs in several rounds: on a shared machine one run says little.
-        var results = new Dictionary<string, List<(double frame, double submit)>>();
-        string[][] configs =
+        bool game = args.Contains("game");
+        var sizes = args.Skip(1).Where(a => a.Contains('x')).ToList();
+        if (sizes.Count == 0)
         {
-            new[] { "engine" }, new[] { "bare", "msaa" }, new[] { "engine", "nomsaa" }, new[] { "bare", "nomsaa" },
-        };
+            sizes.Add("720x1560");
+        }
+        string counts = "72,48,80,1";
+        string engineMode = game ? "game" : "engine";
+        string bareMode = game ? "gamebare" : "bare";
+        // Alternate the runs in several rounds: on a shared machine one run says little.
+        var results = new Dictionary<string, List<Dictionary<string, double>>>();
         for (int i = 0; i < rounds; i++)
         {
-            foreach (string[] config in configs)
+            foreach (string size in sizes)
             {
-                string[] childArgs = config[0] == "bare" ? new[] { "bare", counts, config[1] } : config;
-                string? line = Child(childArgs);
-                Console.WriteLine($"[{string.Join(' ', config)}] {line}");
-                if (line == null)
+                foreach (string ms in new[] { "msaa", "nomsaa" })
                 {
-                    continue;
+                    foreach (string mode in new[] { engineMode, bareMode })
+                    {
+                        var childArgs = new List<string> { mode };
+                        if (mode == "bare")
+                        {
+                            childArgs.Add(counts);
+                        }
+                        childArgs.Add(ms);
+                        childArgs.Add(size);
+                        string key = string.Join(' ', mode, ms, size);
+                        string? line = Child(childArgs.ToArray());
+                        Console.WriteLine($"[{key}] {line}");
+                        if (line == null)
+                        {
+                            continue;
+                        }
+                        if (mode == "engine" && Field(line, "systems") is string c)
+                        {
+                            counts = c;
+                        }
+                        if (!results.TryGetValue(key, out var list))
+                        {
+                            results[key] = list = new();
+                        }
+                        list.Add(new[] { "median", "submit", "step", "draws", "alloc", "cpu", "main" }.Where(n => Field(line, n) != null).ToDictionary(n => n, n => Number(line, n)));
+                    }
                 }
-                if (config[0] == "engine" && Field(line, "systems") is string c)
-                {
-                    counts = c;
-                }
-                string key = string.Join(' ', config).Replace("bare msaa", "bare", StringComparison.Ordinal);
-                if (!results.TryGetValue(key, out var list))
-                {
-                    results[key] = list = new();
-                }
-                list.Add((Number(line, "median"), Number(line, "submit")));
             }
         }
         static double Mid(IEnumerable<double> v)
         {
             double[] a = v.OrderBy(x => x).ToArray();
-            return a[a.Length / 2];
+            return a.Length == 0 ? double.NaN : a[a.Length / 2];
         }
-        foreach ((string engine, string bare) in new[] { ("engine", "bare"), ("engine nomsaa", "bare nomsaa") })
+        Console.WriteLine();
+        Console.WriteLine($"| configuration | {engineMode} median (fps) | bare median (fps) | ratio | CPU per frame, all threads, {engineMode} / bare | main thread | before EndDrawing | step | draw calls | allocated |");
+        Console.WriteLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
+        foreach (string size in sizes)
         {
-            if (!results.TryGetValue(engine, out var e) || !results.TryGetValue(bare, out var b))
+            foreach (string ms in new[] { "msaa", "nomsaa" })
             {
-                continue;
+                if (!results.TryGetValue(string.Join(' ', engineMode, ms, size), out var e) || !results.TryGetValue(string.Join(' ', bareMode, ms, size), out var b))
+                {
+                    continue;
+                }
+                double V(List<Dictionary<string, double>> l, string n) => Mid(l.Where(x => x.ContainsKey(n)).Select(x => x[n]));
+                double ef = V(e, "median");
+                double bf = V(b, "median");
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"| {size} {(ms == "msaa" ? "MSAA 4x" : "no MSAA")} | {ef:F2} ms ({1000 / ef:F1}) | {bf:F2} ms ({1000 / bf:F1}) | {ef / bf:F2} | {V(e, "cpu"):F1} / {V(b, "cpu"):F1} ms | {V(e, "main"):F1} / {V(b, "main"):F1} ms | {V(e, "submit"):F2} / {V(b, "submit"):F2} ms | {V(e, "step"):F2} ms | {V(e, "draws"):F0} / {V(b, "draws"):F0} | {V(e, "alloc"):F0} B/frame |"));
             }
-            double ef = Mid(e.Select(x => x.frame));
-            double bf = Mid(b.Select(x => x.frame));
-            double es = Mid(e.Select(x => x.submit));
-            double bs = Mid(b.Select(x => x.submit));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{engine}: over {e.Count} rounds, median of the medians {ef:F2} ms ({1000 / ef:F1} fps) against bare {bf:F2} ms ({1000 / bf:F1} fps), ratio {ef / bf:F2}; before EndDrawing {es:F2} ms against {bs:F2} ms, ratio {es / bs:F2}"));
         }
+        Console.WriteLine($"({rounds} rounds; medians of the runs' medians)");
         return 0;
+    }
+
+    private static (int width, int height) Size(string[] args)
+    {
+        foreach (string a in args.Skip(1))
+        {
+            string[] p = a.Split('x');
+            if (p.Length == 2 && int.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) && int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+            {
+                return (w, h);
+            }
+        }
+        return (720, 1560);
     }
 
     private static double Number(string line, string name) => double.Parse(Field(line, name)!, CultureInfo.InvariantCulture);
@@ -95,7 +143,13 @@ public static class WindowBench
         {
             if (part.StartsWith(name + "=", StringComparison.Ordinal))
             {
-                return part[(name.Length + 1)..].TrimEnd('m', 's');
+                string value = part[(name.Length + 1)..];
+                int end = 0;
+                while (end < value.Length && (char.IsAsciiDigit(value[end]) || value[end] is '.' or ',' or '-'))
+                {
+                    end++;
+                }
+                return value[..end]; // the number without its unit
             }
         }
         return null;
@@ -133,18 +187,25 @@ public static class WindowBench
         return (t[t.Length / 2], t[(int)(t.Length * 0.95)]);
     }
 
-    private static string Report(string label, List<double> times, List<double> submit, int drawCalls, int particles, double bytesPerFrame)
+    private static (double processMs, double threadMs) _cpuStart;
+
+    /// <summary>Marks the start of the measured frames for the CPU figures.</summary>
+    private static void StartCpu() => _cpuStart = CpuClock.Read();
+
+    private static string Report(string label, List<double> times, List<double> submit, List<double>? step, int drawCalls, int particles, double bytesPerFrame)
     {
+        (double processMs, double threadMs) = CpuClock.Read();
         (double median, double p95) = Stats(times);
         (double cpu, double cpu95) = Stats(submit);
+        string stepText = step != null ? string.Create(CultureInfo.InvariantCulture, $" step={Stats(step).median:F2}ms") : "";
         return string.Create(CultureInfo.InvariantCulture,
-            $"window {label}: median={median:F2}ms p95={p95:F2}ms fps={1000.0 / median:F1} submit={cpu:F2}ms submit95={cpu95:F2}ms draws={drawCalls} particles={particles} alloc={bytesPerFrame:F0}B/frame");
+            $"window {label}: median={median:F2}ms p95={p95:F2}ms fps={1000.0 / median:F1} submit={cpu:F2}ms submit95={cpu95:F2}ms{stepText} draws={drawCalls} particles={particles} alloc={bytesPerFrame:F1}B/frame cpu={(processMs - _cpuStart.processMs) / FRAMES:F2}ms main={(threadMs - _cpuStart.threadMs) / FRAMES:F2}ms");
     }
 
     /// <summary>The arena through the engine; options (after "engine"): nomsaa, noshadows, shadowmap.</summary>
-    private static int Engine(bool msaa, ShadowStyle? shadows)
+    private static int Engine(bool msaa, ShadowStyle? shadows, int width, int height)
     {
-        DesktopOptions options = DesktopOptions.Parse(new[] { "--frames", (WARMUP + FRAMES).ToString(CultureInfo.InvariantCulture), "--windowed", "720x1560",
+        DesktopOptions options = DesktopOptions.Parse(new[] { "--frames", (WARMUP + FRAMES).ToString(CultureInfo.InvariantCulture), "--windowed", $"{width}x{height}",
             "--data-dir", Path.Combine(Path.GetTempPath(), "orvex-bench-window"), "--seed", "1" }, out _)!;
         int particles = 0;
         string systems = "";
@@ -160,6 +221,10 @@ public static class WindowBench
         };
         app.afterStep = w =>
         {
+            if (w.clock.frameCount == WARMUP)
+            {
+                StartCpu();
+            }
             if (w.clock.frameCount == WARMUP + FRAMES)
             {
                 particles = 0;
@@ -173,7 +238,7 @@ public static class WindowBench
             }
         };
         int code = app.Run();
-        Console.WriteLine(Report("engine", app.frameTimes, app.submitTimes, app.drawCalls, particles, app.allocatedBytes / (double)FRAMES) + " systems=" + systems);
+        Console.WriteLine(Report("engine", app.frameTimes, app.submitTimes, app.stepTimes, app.drawCalls, particles, app.allocatedBytes / (double)FRAMES) + " systems=" + systems);
         return code;
     }
 
@@ -186,7 +251,7 @@ public static class WindowBench
     }
 
     /// <summary>The same picture with no engine: matrices computed in place, one material, raw rlgl effects.</summary>
-    private static unsafe int Bare(string systems, bool msaa)
+    private static unsafe int Bare(string systems, bool msaa, int width, int height)
     {
         // The arena's four systems: sparks, dust puffs, confetti, ground rings; sizes as they are drawn there.
         int[] perSystem = systems.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
@@ -194,7 +259,7 @@ public static class WindowBench
         int particleCount = perSystem.Sum();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(msaa ? ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint : ConfigFlags.VSyncHint);
-        Raylib.InitWindow(720, 1560, "bare");
+        Raylib.InitWindow(width, height, "bare");
         Raylib.SetTargetFPS(0);
         Shader lit = Raylib.LoadShaderFromMemory(Shaders.LIT_VS, Shaders.LIT_FS);
         Material mat = Raylib.LoadMaterialDefault();
@@ -260,11 +325,15 @@ public static class WindowBench
         float time = 0f;
         for (int f = 0; f < WARMUP + FRAMES; f++)
         {
+            if (f == WARMUP)
+            {
+                StartCpu();
+            }
             time += DT;
             float bounce = MathF.Abs(MathF.Sin(time * 3f));
             var ball = new Vector3(MathF.Sin(time * 0.9f) * 2f, 0.25f + bounce * 3f, 2.5f + MathF.Cos(time * 0.9f) * 2f);
             Vector3 eye = new Vector3(ball.X, ball.Y, ball.Z) + new Vector3(0f, 11f, -12.5f);
-            var view = new ViewMath(eye, MathX.Euler(38f, 0f, 0f), 50f, 0.1f, 200f, 720f / 1560f);
+            var view = new ViewMath(eye, MathX.Euler(38f, 0f, 0f), 50f, 0.1f, 200f, width / (float)height);
             for (int i = 0; i < bits.Length; i++)
             {
                 ref Bit b = ref bits[i];
@@ -281,7 +350,7 @@ public static class WindowBench
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(255, 196, 214, 255));
-            Raylib.DrawRectangleGradientV(0, 0, 720, 520, new Color(64, 150, 255, 255), new Color(255, 196, 214, 255));
+            Raylib.DrawRectangleGradientV(0, 0, width, height / 3, new Color(64, 150, 255, 255), new Color(255, 196, 214, 255));
             Raylib.BeginMode3D(camera3D);
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection()));
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View()));
@@ -352,7 +421,7 @@ public static class WindowBench
             times.Add(now - last);
             last = now;
         }
-        Console.WriteLine(Report("bare", times, submit, 330, particleCount, 0));
+        Console.WriteLine(Report("bare", times, submit, null, 330, particleCount, 0));
         Raylib.UnloadFont(font);
         Raylib.UnloadTexture(dot);
         foreach (Mesh m in meshes)

@@ -14,8 +14,8 @@ namespace Orvex.Desktop;
 /// </summary>
 internal sealed unsafe class FxRenderer : IDisposable
 {
-    // rlgl's batch holds 8192 quads; chunks well below that never overflow it.
-    private const int CHUNK = 2048;
+    // Chunks no larger than a buffer of the batch never overflow it.
+    private const int CHUNK = BatchRing.QUADS;
 
     private readonly TextureCache _textures;
     private readonly Texture2D[] _sprites = new Texture2D[3];

@@ -37,15 +37,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private struct DrawItem
     {
         public int mesh;
-        public Matrix4x4 world;
-        public Color color;
-        public Texture2D texture;
-        public Vector4 mainTexST;
-        public Vector3 emission;
-        public float unlit;
-        public float smoothness;
+        public uint texture;
         public RenderMode mode;
         public bool castShadows;
+
+        /// <summary>The world matrix (local mesh fix included) and the material, as the shader takes them.</summary>
+        public LitInstance instance;
+    }
+
+    /// <summary>Opaque objects sharing a mesh and a texture: one instanced draw.</summary>
+    private struct Group
+    {
+        public int mesh;
+        public uint texture;
+        public float nearest;
+        public int rank;
     }
 
     private struct Blob
@@ -56,25 +62,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly List<Mesh> _meshes = new();
     private readonly List<Matrix4x4> _locals = new();
+    private readonly int[,] _levels = new int[Primitives.COUNT, Primitives.LEVELS];
+    private float _pixelsPerUnit;
     private readonly Dictionary<EMesh, int> _assetMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly TextureCache _textures;
     private readonly FxRenderer _fx;
-    private readonly Shader _lit;
+    private readonly LitBatcher _batcher;
     private readonly Shader _depth;
-    private Material _litMat;
     private Material _depthMat;
     private readonly Texture2D _blobTex;
     private uint _shadowFbo;
     private uint _shadowDepthTex;
     private readonly RenderSettings _defaults = new();
 
-    private readonly int _locEmission, _locUnlit, _locSmooth, _locSunDir, _locSunColor, _locAmbSky, _locAmbGround, _locViewPos,
-        _locFogColor, _locFogRange, _locRim, _locST, _locLightVP, _locShadowMap, _locShadowTaps, _locShadowStrength, _locShadowTexel;
-
     private DrawItem[] _opaque = new DrawItem[512];
     private DrawItem[] _transparent = new DrawItem[64];
     private float[] _sortKeys = new float[64];
     private float[] _opaqueKeys = new float[512];
+    private Group[] _groups = new Group[64];
+    private int _groupCount;
+    private int[] _groupOf = new int[512];
     private int _opaqueCount;
     private int _transparentCount;
     private Blob[] _blobs = new Blob[32];
@@ -85,32 +92,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(TextureCache textures)
     {
         _textures = textures;
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LIT_VS, Shaders.LIT_FS);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DEPTH_VS, Shaders.DEPTH_FS);
-        if (!Raylib.IsShaderValid(_lit) || !Raylib.IsShaderValid(_depth))
+        if (!Raylib.IsShaderValid(_depth))
         {
             throw new InvalidOperationException("The 3D shaders did not compile on this graphics driver.");
         }
-        _locEmission = Raylib.GetShaderLocation(_lit, "emissionColor");
-        _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
-        _locSmooth = Raylib.GetShaderLocation(_lit, "smoothness");
-        _locSunDir = Raylib.GetShaderLocation(_lit, "sunDir");
-        _locSunColor = Raylib.GetShaderLocation(_lit, "sunColor");
-        _locAmbSky = Raylib.GetShaderLocation(_lit, "ambientSky");
-        _locAmbGround = Raylib.GetShaderLocation(_lit, "ambientGround");
-        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
-        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
-        _locRim = Raylib.GetShaderLocation(_lit, "rimStrength");
-        _locST = Raylib.GetShaderLocation(_lit, "mainTexST");
-        _locLightVP = Raylib.GetShaderLocation(_lit, "lightVP");
-        _locShadowMap = Raylib.GetShaderLocation(_lit, "shadowMap");
-        _locShadowTaps = Raylib.GetShaderLocation(_lit, "shadowTaps");
-        _locShadowStrength = Raylib.GetShaderLocation(_lit, "shadowStrength");
-        _locShadowTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
-
-        _litMat = Raylib.LoadMaterialDefault();
-        _litMat.Shader = _lit;
+        _batcher = new LitBatcher();
         _depthMat = Raylib.LoadMaterialDefault();
         _depthMat.Shader = _depth;
 
@@ -119,6 +106,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             (Mesh mesh, Matrix4x4 local) = Primitives.Create((PrimitiveType)i);
             _meshes.Add(mesh);
             _locals.Add(local);
+        }
+        // Coarser copies of the round shapes follow the full ones.
+        for (int i = 0; i < Primitives.COUNT; i++)
+        {
+            _levels[i, 0] = i;
+            for (int level = 1; level < Primitives.LEVELS; level++)
+            {
+                _levels[i, level] = i;
+                if (Primitives.HasLevels((PrimitiveType)i))
+                {
+                    (Mesh mesh, Matrix4x4 local) = Primitives.Create((PrimitiveType)i, level);
+                    _levels[i, level] = _meshes.Count;
+                    _meshes.Add(mesh);
+                    _locals.Add(local);
+                }
+            }
         }
 
         Image blob = Raylib.GenImageGradientRadial(128, 128, 0f, new Color(0, 0, 0, 255), new Color(0, 0, 0, 0));
@@ -143,6 +146,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ViewMath view = ViewOf(scene.mainCamera, (float)width / Math.Max(1, height));
         ShadowStyle shadows = shadowOverride ?? env.shadows;
 
+        _pixelsPerUnit = height * 0.5f / MathF.Tan(view.fovY * MathX.DEG2RAD * 0.5f);
         Collect(scene, view, shadows);
         Light? sun = scene.sun;
         Vector3 sunDir = sun != null ? sun.direction : Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
@@ -178,26 +182,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _subViewport = sub;
         Rlgl.SetMatrixProjection(ViewMath.ToRaylib(view.Projection()));
         Rlgl.SetMatrixModelView(ViewMath.ToRaylib(view.View()));
-        SetFrameUniforms(view, env, sun, sunDir, lightVP, shadows);
+
+        // Every instance of the frame goes to the GPU at once: opaque ones grouped, then transparent ones back to front.
+        SortOpaque(view);
+        SortTransparents(view);
+        _batcher.Clear();
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            _batcher.Add(_opaque[i].instance);
+        }
+        for (int i = 0; i < _transparentCount; i++)
+        {
+            _batcher.Add(_transparent[i].instance);
+        }
+        _batcher.Upload();
+        bool shadowMap = shadows == ShadowStyle.Map;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(0); // the mirrored view turns front faces clockwise
-        SortOpaque(view);
-        for (int i = 0; i < _opaqueCount; i++)
-        {
-            DrawLit(ref _opaque[i]);
-        }
+        SetFrameUniforms(_batcher.Get(shadowMap, false), view, env, sun, sunDir, lightVP, shadows);
+        SetFrameUniforms(_batcher.Get(shadowMap, true), view, env, sun, sunDir, lightVP, shadows);
+        _batcher.Begin(shadowMap, _textures.white.Id);
+        DrawRuns(_opaque, _opaqueCount, 0, false);
+        _batcher.End();
         if (shadows == ShadowStyle.Blob && _blobCount > 0)
         {
             FindGround(world, env.groundHeight);
             DrawBlobs();
         }
-        DrawTransparents(view);
+        DrawTransparents(shadowMap);
         drawCalls += _fx.Draw(scene, view);
         End3D();
     }
 
-    private static ViewMath ViewOf(Camera? cam, float aspect)
+    public static ViewMath ViewOf(Camera? cam, float aspect)
     {
         if (cam == null)
         {
@@ -236,34 +254,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 continue;
             }
+            if (mesh < Primitives.COUNT)
+            {
+                mesh = _levels[mesh, Level(view, b)];
+            }
             EMaterial? m = r.sharedMaterials.Length > 0 ? r.sharedMaterials[0] : null;
             var item = new DrawItem
             {
                 mesh = mesh,
-                world = _locals[mesh] * r.drawMatrix,
                 castShadows = r.castShadows,
                 mode = m?.renderMode ?? RenderMode.Opaque,
             };
+            item.instance.model = _locals[mesh] * r.drawMatrix;
             if (m != null)
             {
-                item.color = ToRaylib(m.color);
-                item.texture = _textures.Get(m.mainTexture);
-                item.mainTexST = new Vector4(m.mainTextureScale.X, m.mainTextureScale.Y, m.mainTextureOffset.X, m.mainTextureOffset.Y);
-                item.emission = m.emission ? new Vector3(m.emissionColor.r, m.emissionColor.g, m.emissionColor.b) : Vector3.Zero;
-                item.unlit = m.unlit ? 1f : 0f;
-                item.smoothness = m.smoothness;
+                item.instance.color = Quantised(m.color);
+                item.texture = _textures.Get(m.mainTexture).Id;
+                item.instance.mainTexST = new Vector4(m.mainTextureScale.X, m.mainTextureScale.Y, m.mainTextureOffset.X, m.mainTextureOffset.Y);
+                item.instance.material = new Vector4(m.emission ? Rgb(m.emissionColor) : Vector3.Zero, m.smoothness);
+                item.instance.unlit = m.unlit ? 1f : 0f;
             }
             else
             {
-                item.color = Color.White;
-                item.texture = _textures.white;
-                item.mainTexST = new Vector4(1f, 1f, 0f, 0f);
-                item.smoothness = 0.3f;
+                item.instance.color = Vector4.One;
+                item.texture = _textures.white.Id;
+                item.instance.mainTexST = new Vector4(1f, 1f, 0f, 0f);
+                item.instance.material = new Vector4(0f, 0f, 0f, 0.3f);
             }
             if (item.mode == RenderMode.Opaque)
             {
                 // Opaque surfaces ignore alpha (a restored see-through material keeps the alpha it faded to).
-                item.color.A = 255;
+                item.instance.color.W = 1f;
                 Push(ref _opaque, ref _opaqueCount, item);
             }
             else
@@ -280,6 +301,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Array.Resize(ref items, items.Length * 2);
         }
         items[count++] = item;
+    }
+
+    /// <summary>The level of detail for an object of these bounds: by its radius on screen.</summary>
+    private int Level(in ViewMath view, in Bounds b)
+    {
+        float depth = Vector3.Dot(b.center - view.position, view.forward);
+        float radius = MathF.Max(b.extents.X, MathF.Max(b.extents.Y, b.extents.Z));
+        float pixels = radius * _pixelsPerUnit / MathF.Max(depth, view.near);
+        int level = 0;
+        while (level < Primitives.LEVELS - 1 && pixels < Primitives.LEVEL_MIN_RADIUS[level])
+        {
+            level++;
+        }
+        return level;
     }
 
     private int MeshIndex(MeshRenderer r)
@@ -376,7 +411,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ref DrawItem d = ref _opaque[i];
             if (d.castShadows)
             {
-                Raylib.DrawMesh(_meshes[d.mesh], _depthMat, ViewMath.ToRaylib(d.world));
+                Raylib.DrawMesh(_meshes[d.mesh], _depthMat, ViewMath.ToRaylib(d.instance.model));
                 drawCalls++;
             }
         }
@@ -385,62 +420,120 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndTextureMode();
     }
 
-    private void SetFrameUniforms(in ViewMath view, RenderSettings env, Light? sun, Vector3 sunDir, in Matrix4x4 lightVP, ShadowStyle shadows)
+    private void SetFrameUniforms(LitBatcher.Program p, in ViewMath view, RenderSettings env, Light? sun, Vector3 sunDir, in Matrix4x4 lightVP, ShadowStyle shadows)
     {
+        Shader s = p.shader;
         Vector3 sunColor = sun != null ? Rgb(sun.color) * sun.intensity : new Vector3(0.80f, 0.76f, 0.68f);
-        Raylib.SetShaderValue(_lit, _locSunDir, sunDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locSunColor, sunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locAmbSky, Rgb(env.ambientSky), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locAmbGround, Rgb(env.ambientGround), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locViewPos, view.position, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locFogColor, Rgb(env.skyHorizon), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locFogRange, new Vector2(env.fogStart, env.fogEnd), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_lit, _locRim, env.rimStrength, ShaderUniformDataType.Float);
-        Raylib.SetShaderValueMatrix(_lit, _locLightVP, ViewMath.ToRaylib(lightVP));
-        Raylib.SetShaderValue(_lit, _locShadowTaps, shadows == ShadowStyle.Map ? 2 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_lit, _locShadowStrength, 0.6f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _locShadowTexel, 1f / SHADOW_SIZE, ShaderUniformDataType.Float);
-        // Unit 7 lies outside what DrawMesh binds for the material; a sampler on an empty unit is undefined.
+        Raylib.SetShaderValueMatrix(s, p.viewProj, ViewMath.ToRaylib(view.View() * view.Projection()));
+        Raylib.SetShaderValue(s, p.sunDir, sunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.sunColor, sunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.ambSky, Rgb(env.ambientSky), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.ambGround, Rgb(env.ambientGround), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.viewPos, view.position, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.fogColor, Rgb(env.skyHorizon), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.fogRange, new Vector2(env.fogStart, env.fogEnd), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(s, p.rim, env.rimStrength, ShaderUniformDataType.Float);
+        if (shadows != ShadowStyle.Map)
+        {
+            return;
+        }
+        Raylib.SetShaderValueMatrix(s, p.lightVP, ViewMath.ToRaylib(lightVP));
+        Raylib.SetShaderValue(s, p.shadowTaps, 2, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(s, p.shadowStrength, 0.6f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, p.shadowTexel, 1f / SHADOW_SIZE, ShaderUniformDataType.Float);
+        // Unit 7 lies outside the unit the albedo texture uses.
         Rlgl.ActiveTextureSlot(SHADOW_SLOT);
-        Rlgl.EnableTexture(shadows == ShadowStyle.Map && _shadowDepthTex != 0 ? _shadowDepthTex : Rlgl.GetTextureIdDefault());
-        Raylib.SetShaderValue(_lit, _locShadowMap, SHADOW_SLOT, ShaderUniformDataType.Int);
+        Rlgl.EnableTexture(_shadowDepthTex);
+        Raylib.SetShaderValue(s, p.shadowMap, SHADOW_SLOT, ShaderUniformDataType.Int);
         Rlgl.ActiveTextureSlot(0);
     }
 
-    private void DrawLit(ref DrawItem d)
+    /// <summary>Draws items [0, count) whose instances start at <paramref name="firstInstance"/>, one draw per run sharing mesh, texture (and blend).</summary>
+    private void DrawRuns(DrawItem[] items, int count, int firstInstance, bool blended)
     {
-        _litMat.Maps[(int)MaterialMapIndex.Albedo].Color = d.color;
-        _litMat.Maps[(int)MaterialMapIndex.Albedo].Texture = d.texture;
-        Raylib.SetShaderValue(_lit, _locEmission, d.emission, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locST, d.mainTexST, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_lit, _locUnlit, d.unlit, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _locSmooth, d.smoothness, ShaderUniformDataType.Float);
-        Raylib.DrawMesh(_meshes[d.mesh], _litMat, ViewMath.ToRaylib(d.world));
-        drawCalls++;
+        BlendMode current = BlendMode.Alpha;
+        int start = 0;
+        for (int i = 1; i <= count; i++)
+        {
+            if (i < count && items[i].mesh == items[start].mesh && items[i].texture == items[start].texture && items[i].mode == items[start].mode)
+            {
+                continue;
+            }
+            if (blended)
+            {
+                BlendMode wanted = items[start].mode == RenderMode.Additive ? BlendMode.Additive : BlendMode.Alpha;
+                if (wanted != current)
+                {
+                    Rlgl.SetBlendMode(wanted);
+                    current = wanted;
+                }
+            }
+            _batcher.Draw(_meshes[items[start].mesh], items[start].texture, firstInstance + start, i - start);
+            drawCalls++;
+            start = i;
+        }
+        if (blended && current != BlendMode.Alpha)
+        {
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+        }
     }
 
-    /// <summary>Near to far, so hidden fragments fail the depth test before shading (the software renderer's main cost).</summary>
+    /// <summary>
+    /// Opaque objects in groups sharing mesh and texture, nearest group first and near to far inside each,
+    /// so hidden fragments mostly fail the depth test before shading (the software renderer's main cost).
+    /// </summary>
     private void SortOpaque(in ViewMath view)
     {
         if (_opaqueKeys.Length < _opaque.Length)
         {
             _opaqueKeys = new float[_opaque.Length];
+            _groupOf = new int[_opaque.Length];
         }
         Vector3 eye = view.position;
         Vector3 fwd = view.forward;
+        _groupCount = 0;
         for (int i = 0; i < _opaqueCount; i++)
         {
-            _opaqueKeys[i] = Vector3.Dot(_opaque[i].world.Translation - eye, fwd);
+            ref DrawItem d = ref _opaque[i];
+            float depth = Vector3.Dot(d.instance.model.Translation - eye, fwd);
+            _opaqueKeys[i] = Math.Clamp(depth, 0f, 4000f);
+            int g = 0;
+            while (g < _groupCount && (_groups[g].mesh != d.mesh || _groups[g].texture != d.texture))
+            {
+                g++;
+            }
+            if (g == _groupCount)
+            {
+                if (_groupCount == _groups.Length)
+                {
+                    Array.Resize(ref _groups, _groups.Length * 2);
+                }
+                _groups[_groupCount++] = new Group { mesh = d.mesh, texture = d.texture, nearest = float.MaxValue };
+            }
+            _groups[g].nearest = MathF.Min(_groups[g].nearest, _opaqueKeys[i]);
+            _groupOf[i] = g;
+        }
+        for (int g = 0; g < _groupCount; g++)
+        {
+            int rank = 0;
+            for (int h = 0; h < _groupCount; h++)
+            {
+                if (_groups[h].nearest < _groups[g].nearest || (_groups[h].nearest == _groups[g].nearest && h < g))
+                {
+                    rank++;
+                }
+            }
+            _groups[g].rank = rank;
+        }
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            _opaqueKeys[i] += _groups[_groupOf[i]].rank * 4096f;
         }
         Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
     }
 
-    private void DrawTransparents(in ViewMath view)
+    private void SortTransparents(in ViewMath view)
     {
-        if (_transparentCount == 0)
-        {
-            return;
-        }
         if (_sortKeys.Length < _transparent.Length)
         {
             _sortKeys = new float[_transparent.Length];
@@ -448,24 +541,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Matrix4x4 v = view.View();
         for (int i = 0; i < _transparentCount; i++)
         {
-            _sortKeys[i] = Vector3.Transform(_transparent[i].world.Translation, v).Z; // more negative = farther
+            _sortKeys[i] = Vector3.Transform(_transparent[i].instance.model.Translation, v).Z; // more negative = farther
         }
         Array.Sort(_sortKeys, _transparent, 0, _transparentCount);
+    }
+
+    private void DrawTransparents(bool shadowMap)
+    {
+        if (_transparentCount == 0)
+        {
+            return;
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        BlendMode current = BlendMode.Alpha;
-        Raylib.BeginBlendMode(current);
-        for (int i = 0; i < _transparentCount; i++)
-        {
-            BlendMode wanted = _transparent[i].mode == RenderMode.Additive ? BlendMode.Additive : BlendMode.Alpha;
-            if (wanted != current)
-            {
-                Raylib.EndBlendMode();
-                Raylib.BeginBlendMode(wanted);
-                current = wanted;
-            }
-            DrawLit(ref _transparent[i]);
-        }
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        _batcher.Begin(shadowMap, _textures.white.Id);
+        DrawRuns(_transparent, _transparentCount, _opaqueCount, true);
+        _batcher.End();
         Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
     }
@@ -531,7 +623,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The screen row of the horizon straight ahead (may lie outside the view).</summary>
-    private static int HorizonY(in ViewMath view, int height)
+    public static int HorizonY(in ViewMath view, int height)
     {
         Vector3 f = view.forward;
         var flat = new Vector3(f.X, 0f, f.Z);
@@ -550,11 +642,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static Vector3 Rgb(EColor c) => new(c.r, c.g, c.b);
 
+    /// <summary>A colour as the shader gets it, in steps of 1/255 like a colour of bytes.</summary>
+    private static Vector4 Quantised(EColor c)
+    {
+        Color b = ToRaylib(c);
+        return new Vector4(b.R, b.G, b.B, b.A) * (1f / 255f);
+    }
+
     public void Dispose()
     {
         _fx.Dispose();
+        _batcher.Dispose();
         // Not UnloadMaterial: it would also unload the shader and whatever texture map 0 last held.
-        Raylib.MemFree(_litMat.Maps);
         Raylib.MemFree(_depthMat.Maps);
         foreach (Mesh m in _meshes)
         {
@@ -566,7 +665,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.UnloadFramebuffer(_shadowFbo);
             Rlgl.UnloadTexture(_shadowDepthTex);
         }
-        Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
     }
 }

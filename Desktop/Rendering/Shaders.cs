@@ -34,19 +34,90 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The lit fragment stage with its material as uniforms (one draw per object, as raylib's materials do).</summary>
     public const string LIT_FS = """
         #version 330
+        #define SHADOW_MAP 1
+        #define TEXTURED 1
+        uniform vec4 colDiffuse;
+        uniform vec3 emissionColor;   // zero when the emission keyword is off
+        uniform float unlit;          // 1 = flat colour
+        uniform float smoothness;
+        """ + LIT_FS_BODY;
+
+    /// <summary>
+    /// The lit vertex stage for instanced draws: each instance brings its model matrix and its material
+    /// (colour, texture scale and offset, emission, smoothness, unlit), so objects sharing a mesh and a
+    /// texture go out in one draw.
+    /// </summary>
+    public const string LIT_INSTANCED_VS = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        // Past raylib's own attribute slots (0 to 7), the same in every variant.
+        layout(location = 8) in mat4 instanceModel;
+        layout(location = 12) in vec4 instanceColor;
+        layout(location = 13) in vec4 instanceST;       // xy scale, zw offset
+        layout(location = 14) in vec4 instanceMaterial; // emission rgb, smoothness
+        layout(location = 15) in float instanceUnlit;
+
+        uniform mat4 viewProj;
+        uniform mat4 lightVP;
+
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragLightPos;
+        flat out vec4 fragColor;
+        flat out vec4 fragMaterial;
+        flat out float fragUnlit;
+
+        void main()
+        {
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord * instanceST.xy + instanceST.zw;
+            // The normal through the cofactors of the model's 3x3 part (the inverse transpose up to scale).
+            vec3 a = instanceModel[0].xyz;
+            vec3 b = instanceModel[1].xyz;
+            vec3 c = instanceModel[2].xyz;
+            vec3 n = cross(b, c) * vertexNormal.x + cross(c, a) * vertexNormal.y + cross(a, b) * vertexNormal.z;
+            fragNormal = normalize(n * sign(dot(a, cross(b, c))));
+            fragLightPos = lightVP * world;
+            fragColor = instanceColor;
+            fragMaterial = instanceMaterial;
+            fragUnlit = instanceUnlit;
+            gl_Position = viewProj * world;
+        }
+        """;
+
+    /// <summary>
+    /// The lit fragment stage of instanced draws. <paramref name="shadowMap"/> compiles the shadow-map lookup
+    /// in; <paramref name="textured"/> the texture lookup (objects without a picture skip it: on a software
+    /// renderer a filtered lookup is a large part of a fragment's cost).
+    /// </summary>
+    public static string LitInstancedFs(bool shadowMap, bool textured) => $$"""
+        #version 330
+        #define SHADOW_MAP {{(shadowMap ? 1 : 0)}}
+        #define TEXTURED {{(textured ? 1 : 0)}}
+        flat in vec4 fragColor;
+        flat in vec4 fragMaterial;
+        flat in float fragUnlit;
+        #define colDiffuse fragColor
+        #define emissionColor fragMaterial.rgb
+        #define smoothness fragMaterial.a
+        #define unlit fragUnlit
+        """ + LIT_FS_BODY;
+
+    private const string LIT_FS_BODY = """
+
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragLightPos;
 
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 emissionColor;   // zero when the emission keyword is off
-        uniform float unlit;          // 1 = flat colour
-        uniform float smoothness;
-
         uniform vec3 sunDir;          // the direction the light travels
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
@@ -65,6 +136,7 @@ internal static class Shaders
 
         float ShadowLit()
         {
+        #if SHADOW_MAP
             if (shadowTaps == 0) return 1.0;
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
@@ -74,12 +146,19 @@ internal static class Shaders
             for (int y = -1; y <= 1; y++)
                 for (int x = -1; x <= 1; x++)
                     lit += p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
-            return lit / 9.0;
+            return mix(1.0, lit / 9.0, shadowStrength);
+        #else
+            return 1.0;
+        #endif
         }
 
         void main()
         {
+        #if TEXTURED
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+        #else
+            vec4 base = colDiffuse;
+        #endif
             vec3 color;
             float dist = length(viewPos - fragPosition);
             if (unlit > 0.5)
@@ -93,9 +172,10 @@ internal static class Shaders
                 vec3 v = (viewPos - fragPosition) / max(dist, 1e-4);
                 // Wrapped diffuse keeps the dark side soft instead of black.
                 float diffuse = clamp((dot(n, -sunDir) + 0.35) / 1.35, 0.0, 1.0);
-                float lit = mix(1.0, ShadowLit(), shadowStrength);
+                float lit = ShadowLit();
                 vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * rimStrength;
+                float edge = 1.0 - clamp(dot(n, v), 0.0, 1.0);
+                float rim = edge * edge * edge * rimStrength;
                 vec3 h = normalize(v - sunDir);
                 float specular = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, smoothness)) * smoothness * 0.6 * lit;
                 color = base.rgb * (ambient + sunColor * diffuse * lit) + sunColor * specular + emissionColor + rim * ambientSky;

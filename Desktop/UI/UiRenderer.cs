@@ -29,7 +29,9 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly Dictionary<Graphic, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
     private readonly TextLayout _overlayLayout = new();
     private readonly Font _defaultFont;
-    private readonly int[] _codepoints;
+
+    /// <summary>Every character the fonts are rasterised with: Latin-1 and the typographic marks the texts use.</summary>
+    private static readonly int[] CODEPOINTS = MakeCodepoints();
     private int _gx;
     private int _gy;
     private int _gh;
@@ -40,6 +42,15 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         _textures = textures;
         _platform = platform;
+        string path = Path.Combine(ResourceCache.DefaultRoot(), DEFAULT_FONT + ".ttf");
+        _defaultFont = LoadFont(path);
+    }
+
+    /// <summary>The text-entry overlay's box in game pixels (origin bottom-left).</summary>
+    public Rect TextEntryBox(int width, int height) => new(width * 0.08f, height * 0.55f, width * 0.84f, height * 0.09f);
+
+    private static int[] MakeCodepoints()
+    {
         var cps = new List<int>();
         for (int c = 32; c < 127; c++)
         {
@@ -50,13 +61,8 @@ internal sealed unsafe class UiRenderer : IDisposable
             cps.Add(c);
         }
         cps.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2605 });
-        _codepoints = cps.ToArray();
-        string path = Path.Combine(ResourceCache.DefaultRoot(), DEFAULT_FONT + ".ttf");
-        _defaultFont = LoadFont(path);
+        return cps.ToArray();
     }
-
-    /// <summary>The text-entry overlay's box in game pixels (origin bottom-left).</summary>
-    public Rect TextEntryBox(int width, int height) => new(width * 0.08f, height * 0.55f, width * 0.84f, height * 0.09f);
 
     private Font LoadFont(string path)
     {
@@ -64,23 +70,32 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             return f;
         }
-        // Checked first: the native font reader does not survive a damaged file.
-        string? damaged = AssetCheck.Font(path);
-        if (damaged == null)
+        f = LoadFontFile(path, out string? problem);
+        if (problem != null)
         {
-            f = Raylib.LoadFontEx(path, FONT_BASE_SIZE, _codepoints, _codepoints.Length);
+            _platform.Log(LogLevel.Warning, $"The font \"{path}\" could not be loaded ({problem}); using the built-in one.");
+        }
+        _fonts[path] = f;
+        return f;
+    }
+
+    /// <summary>A font file as the UI draws it (mipmapped, trilinear); raylib's built-in font, and why, when it cannot be read.</summary>
+    public static Font LoadFontFile(string path, out string? problem)
+    {
+        Font f = default;
+        // Checked first: the native font reader does not survive a damaged file.
+        problem = AssetCheck.Font(path);
+        if (problem == null)
+        {
+            f = Raylib.LoadFontEx(path, FONT_BASE_SIZE, CODEPOINTS, CODEPOINTS.Length);
         }
         if (f.Texture.Id == 0)
         {
-            _platform.Log(LogLevel.Warning, $"The font \"{path}\" could not be loaded ({damaged ?? "unreadable"}); using the built-in one.");
-            f = Raylib.GetFontDefault();
+            problem ??= "unreadable";
+            return Raylib.GetFontDefault();
         }
-        else
-        {
-            Raylib.GenTextureMipmaps(ref f.Texture);
-            Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-        }
-        _fonts[path] = f;
+        Raylib.GenTextureMipmaps(ref f.Texture);
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         return f;
     }
 
@@ -126,7 +141,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     }
 
     /// <summary>World-space corners to game pixels through the camera; false when behind it.</summary>
-    private static bool Project(Camera cam, ref UIDrawItem item)
+    public static bool Project(Camera cam, ref UIDrawItem item)
     {
         Vector3 a = cam.WorldToScreenPoint(item.corner0);
         Vector3 b = cam.WorldToScreenPoint(item.corner1);

@@ -65,6 +65,9 @@ public sealed class WindowApp : IReplayService
     /// <summary>Of each frame, the part before EndDrawing: the world's step and handing the picture to GL (milliseconds).</summary>
     public List<double> submitTimes { get; } = new();
 
+    /// <summary>Of each frame, the time in the world's step (milliseconds).</summary>
+    public List<double> stepTimes { get; } = new();
+
     public World? world { get; private set; }
 
     /// <summary>Draw calls of the last frame.</summary>
@@ -163,6 +166,7 @@ public sealed class WindowApp : IReplayService
         var textures = new TextureCache(m => platform.Log(LogLevel.Warning, m));
         SceneRenderer? renderer = null;
         UiRenderer? ui = null;
+        var batch = new BatchRing();
         int code = 0;
         try
         {
@@ -211,6 +215,7 @@ public sealed class WindowApp : IReplayService
             // GPU resources die with the context: free them before the window closes.
             ui?.Dispose();
             renderer?.Dispose();
+            batch.Dispose();
             textures.Dispose();
             audio.Dispose();
             Raylib.CloseWindow();
@@ -328,6 +333,8 @@ public sealed class WindowApp : IReplayService
         frameTimes.Capacity = Math.Max(frameTimes.Capacity, frames ?? 4096);
         submitTimes.Clear();
         submitTimes.Capacity = frameTimes.Capacity;
+        stepTimes.Clear();
+        stepTimes.Capacity = frameTimes.Capacity;
         ReplaySession? watching = played;
         double holdUntil = double.PositiveInfinity;
         for (int frame = 0; frames == null || frame < frames; frame++)
@@ -361,6 +368,7 @@ public sealed class WindowApp : IReplayService
             }
             debug.BeginFrame(watching == null ? live : null);
             World shown;
+            double stepTime = 0;
             if (watching != null)
             {
                 shown = watching.world;
@@ -391,10 +399,13 @@ public sealed class WindowApp : IReplayService
                 if (!paused)
                 {
                     beforeStep?.Invoke(w);
+                    double stepStart = clock.Elapsed.TotalMilliseconds;
                     w.Step(frames != null ? FRAME : Raylib.GetFrameTime());
+                    stepTime = clock.Elapsed.TotalMilliseconds - stepStart;
                     afterStep?.Invoke(w);
                 }
             }
+            stepTimes.Add(stepTime);
             audio.Update();
             debug.Mark(FramePart.Step);
 

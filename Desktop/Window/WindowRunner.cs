@@ -9,6 +9,18 @@ public static class WindowRunner
 {
     public static int Run(CommandLine options, TextWriter output)
     {
+        WindowApp app = Create(options, output);
+        int code = app.Run();
+        if (options.replay == null)
+        {
+            options.DeleteFreshDataDir();
+        }
+        return code;
+    }
+
+    /// <summary>The window on what the options ask for: a replay, or the scene with the bot at the controls under <c>--autoplay</c>.</summary>
+    public static WindowApp Create(CommandLine options, TextWriter output)
+    {
         ReplayRecorder? recorder = null;
         WindowApp? app = null;
         app = new WindowApp(options, output, world =>
@@ -26,7 +38,7 @@ public static class WindowRunner
             {
                 throw new StartupException(ExitCode.REPLAY, e.Message);
             }
-            return app.Run();
+            return app;
         }
         InjectedInput? finger = null;
         if (!options.arena)
@@ -65,9 +77,7 @@ public static class WindowRunner
             };
             app.shouldQuit = () => session is { done: true };
         }
-        int code = app.Run();
-        options.DeleteFreshDataDir();
-        return code;
+        return app;
     }
 
     public static bool Load(World world, CommandLine options, TextWriter output)

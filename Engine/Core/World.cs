@@ -644,7 +644,7 @@ public sealed class World
         platform.store.Flush();
     }
 
-    /// <summary>Quits: every created component hears the quit, then the whole scene is torn down.</summary>
+    /// <summary>Quits: every created component hears the quit, then the whole scene is torn down and the physics world released.</summary>
     public void Quit()
     {
         _current = this;
@@ -674,6 +674,8 @@ public sealed class World
         {
             DestroyObjectNow(_roots[^1]);
         }
+        // The solver's native memory goes now, not whenever a finalizer gets to it.
+        physics.Dispose();
         platform.store.Flush();
     }
 

@@ -38,6 +38,7 @@ public partial class SoundManager
 
     private readonly Dictionary<SoundCue, CueVoices> _cues = new();
     private readonly List<CueVoices> _cueList = new();
+    private SoundBankSO? _preparedBank;
     private uint _rng = 0x9E3779B9u;
     private string? _effectKey;
     private float _musicVolume = 1f;
@@ -249,6 +250,10 @@ public partial class SoundManager
         {
             return;
         }
+        if (!ReferenceEquals(bank, _preparedBank))
+        {
+            PrepareBank();
+        }
         SoundCue? cue = bank?.Find(cueName);
         if (cue == null)
         {
@@ -403,11 +408,33 @@ public partial class SoundManager
         }
     }
 
-    // Every cue's sources exist before the first play: a source made during a frame misses that frame's
-    // after-frame update, so a later change to its volume in the same frame would reach the device late.
     protected override void OnFirstFrame()
     {
         base.OnFirstFrame();
+        if (!ReferenceEquals(bank, _preparedBank))
+        {
+            PrepareBank();
+        }
+    }
+
+    // Every cue's sources exist before the first play: a source made during a frame misses that frame's
+    // after-frame update, so a later change to its volume in the same frame would reach the device late.
+    // A new bank (the content reloaded) replaces the old cues and their sources.
+    private void PrepareBank()
+    {
+        _preparedBank = bank;
+        foreach (CueVoices old in _cueList)
+        {
+            foreach (AudioSource? source in old.sources)
+            {
+                if (Alive(source))
+                {
+                    Destroy(source.sceneObject);
+                }
+            }
+        }
+        _cues.Clear();
+        _cueList.Clear();
         if (bank != null)
         {
             foreach (SoundCue cue in bank.cues)
@@ -420,6 +447,10 @@ public partial class SoundManager
     protected override void OnFrame()
     {
         base.OnFrame();
+        if (!ReferenceEquals(bank, _preparedBank))
+        {
+            PrepareBank();
+        }
         double now = clock.realTime;
         float duck = 1f;
         for (int c = 0; c < _cueList.Count; c++)

@@ -64,6 +64,16 @@ public sealed class HotReloadGameTests : IDisposable
         Assert.True(before.isDestroyed);
         Assert.Equal(77f, ((MatchGM)after.gameMode!).timer);
 
+        // The sound bank is content too: a cue's new volume is heard from the next play on.
+        Edit("Sounds/Cues.json", "{ \"name\": \"Tick\",       \"clips\": [\"Tick\"],                 \"volume\": 0.4,", "{ \"name\": \"Tick\",       \"clips\": [\"Tick\"],                 \"volume\": 0.25,");
+        Assert.True(HotReload.Run(world).ok);
+        for (int i = 0; i < 300; i++)
+        {
+            world.Step(HeadlessRunner.FRAME);
+        }
+        Assert.Equal(0.25f, platform.headlessAudio.VoicesOf("Tick").Last().startSettings.volume, 3);
+        after = game.map!;
+
         Edit("Maps/Map0.json", "\"timer\": 77", "\"timer\": \"soon\"");
         HotReload.Result bad = HotReload.Run(world);
         world.Step(HeadlessRunner.FRAME);

@@ -91,4 +91,32 @@ public class BehaviourTreeTests
         t.Step(2);
         Assert.Equal(1, empty.builds);
     }
+
+    private static Node Guard(Tree ctx, Func<bool> test) => new Condition(ctx, () => test());
+
+    [Fact]
+    public void Tree_ReportsTheLeafWhereItsLatestTickEnded_NamedByTheMethodThatBuiltIt()
+    {
+        using var t = new TestWorld();
+        Probe tree = t.world.CreateObject("ai").AddComponent<Probe>();
+        bool carrying = false;
+        var log = new List<string>();
+        Node run = Leaf(tree, State.RUNNING, log, "run");
+        Node idle = Leaf(tree, State.SUCCESS, log, "idle");
+        Node guard = Guard(tree, () => carrying);
+        tree.build = ctx => new Selector(ctx, new List<Node>
+        {
+            new Sequence(ctx, new List<Node> { guard, run }),
+            idle,
+        });
+        tree.SetActive(true);
+        t.Step();
+        Assert.Same(idle, tree.leaf);
+        Assert.Equal("Leaf > action", idle.label);
+        carrying = true;
+        t.Step();
+        Assert.Same(run, tree.leaf);
+        Assert.Equal("Guard > condition", guard.label);
+        Assert.Equal("Selector", run.parent!.parent!.label);
+    }
 }
