@@ -53,6 +53,9 @@ public class Visuals : OVBehaviour
 
     public void SetChroma(ChromaSO chromaSO) => chromaSO.SetChroma(_renderers);
 
+    /// <summary>Takes a palette set by <see cref="SetChroma"/> off again (a pooled shadow clone changing sides).</summary>
+    public void UnsetChroma(ChromaSO chromaSO) => chromaSO.UnsetChroma(_renderers);
+
     public void SetSkinColor(Color color)
     {
         Material[] materials = _renderers[0].materials;

@@ -26,8 +26,9 @@ internal static class Chroma
             {
                 foreach (SkinSpec s in SkinSpec.ALL)
                 {
+                    // Named after the skin too, so that taking the variant off again finds each skin's own material.
                     swaps.Add(J.Obj(("from", Materials.Ref(s.name + part)),
-                        ("to", J.Obj(("type", "Material"), ("name", name + part), ("color", color), ("smoothness", J.R(smooth))))));
+                        ("to", J.Obj(("type", "Material"), ("name", name + s.name + part), ("color", color), ("smoothness", J.R(smooth))))));
                 }
             }
             J.Write(root, "Data/Chroma" + name, J.Obj(("type", "ChromaSO"), ("materials", swaps)),

@@ -17,6 +17,8 @@ public abstract class Loot : OVBehaviour
         base.OnCreate();
         transform.TweenMoveY(0.5f, 1f).SetRelative().SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
         transform.TweenRotate(new Vector3(0f, -90f, 0f), 1.5f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental);
+        // A resting copy of the effect made with the court, so collecting mid-round creates nothing.
+        FXPool.Prewarm(_collectFX, 1);
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -6,7 +6,10 @@ namespace Orvex;
 
 /// <summary>
 /// A pad that throws a character straight up: its vertical speed becomes <see cref="_power"/> whatever it
-/// was. The pad then launches nobody until its animation calls <see cref="ReArmed"/>.
+/// was. The pad then launches nobody until its animation calls <see cref="ReArmed"/>. Its volume (the
+/// trigger collider on the same object) stays switched on while the pad is spent, since switching a
+/// collider off and on rebuilds its physics shape, which costs garbage every throw: a character still
+/// standing in it when the pad re-arms is thrown at the next physics step, as a fresh entry would be.
 /// </summary>
 public class Trampoline : OVBehaviour
 {
@@ -15,9 +18,6 @@ public class Trampoline : OVBehaviour
     /// <summary>Upward speed given, in units per second.</summary>
     [Setting]
     private float _power = 14f;
-
-    [Setting]
-    private Collider? _trigger;
 
     [Setting]
     private Animator? _animator;
@@ -33,7 +33,11 @@ public class Trampoline : OVBehaviour
         _settle = Settle;
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other) => Launch(other);
+
+    protected override void OnTriggerStay(Collider other) => Launch(other);
+
+    private void Launch(Collider other)
     {
         if (!_active || !other.sceneObject.CompareTag(Character.TAG_PLAYER) || other.GetComponent<Character>() is not Character character)
         {
@@ -45,7 +49,6 @@ public class Trampoline : OVBehaviour
         character.movements.Launched();
         SoundManager.Cue("Trampoline", transform.position);
         _active = false;
-        _trigger!.enabled = false;
         _animator!.SetBool(ACTIVATE, true);
         InvokeCallback(1f, _settle!);
     }
@@ -53,9 +56,5 @@ public class Trampoline : OVBehaviour
     private void Settle() => _animator!.SetBool(ACTIVATE, false);
 
     /// <summary>Called by the pad's animation once it is back in place.</summary>
-    public void ReArmed()
-    {
-        _trigger!.enabled = true;
-        _active = true;
-    }
+    public void ReArmed() => _active = true;
 }

@@ -20,6 +20,7 @@ public class Clone : Character
     private SceneObject? _expiryFX;
     private Clone? _template;
     private Action? _release;
+    private ChromaSO? _chroma;
 
     /// <summary>A body of <paramref name="template"/> standing at this pose under <paramref name="parent"/>, fresh and alive.</summary>
     public static Clone Spawn(Clone template, Vector3 position, Quaternion rotation, Transform parent)
@@ -64,6 +65,24 @@ public class Clone : Character
             pools[template] = resting = new Stack<Clone>();
         }
         return resting;
+    }
+
+    /// <summary>Wears its maker's colour variant (none for the user): a body from the pool changes palette only when its maker's differs.</summary>
+    public void Wear(ChromaSO? chroma)
+    {
+        if (chroma == _chroma)
+        {
+            return;
+        }
+        if (_chroma != null)
+        {
+            visuals.UnsetChroma(_chroma);
+        }
+        if (chroma != null)
+        {
+            visuals.SetChroma(chroma);
+        }
+        _chroma = chroma;
     }
 
     /// <summary>The clone leaves the map after <paramref name="seconds"/> of game time, in <paramref name="fx"/>.</summary>

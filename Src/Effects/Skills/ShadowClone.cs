@@ -40,6 +40,8 @@ public class ShadowClone : ASkill
         Map map = game.map!;
         System.Random random = world.random;
         Vector3 at = user.transform.position;
+        // Clones of a brain's character wear its side's colours.
+        ChromaSO? palette = map.GetAI(user)?.chromaSO;
         for (int i = 0; i < amount; i++)
         {
             float a = Range(random, -1f, 1f);
@@ -59,6 +61,7 @@ public class ShadowClone : ASkill
             map.AddCharacter(clone);
             if (clone is Clone shadow)
             {
+                shadow.Wear(palette);
                 shadow.Expire(CLONE_LIFETIME, poofFX);
             }
         }

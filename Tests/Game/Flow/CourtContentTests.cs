@@ -42,7 +42,7 @@ public class CourtContentTests
         foreach (Trampoline pad in map.GetComponentsInChildren<Trampoline>())
         {
             Assert.True(pad.active);
-            Assert.NotNull(MatchWorld.Field<Collider>(pad, "_trigger"));
+            Assert.True(pad.GetComponent<Collider>() is { isTrigger: true, enabled: true });
             Assert.NotNull(MatchWorld.Field<Animator>(pad, "_animator"));
         }
         foreach (Water water in map.GetComponentsInChildren<Water>())

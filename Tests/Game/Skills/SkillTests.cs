@@ -97,6 +97,36 @@ public class SkillTests
         Assert.All(again, k => Assert.Equal(3, k.teamID));
     }
 
+    [Fact]
+    public void ABrainsClones_WearItsSidesColours_AndABodyFromThePoolChangesThemForTheUsersSplit()
+    {
+        using var court = new Court(frame: 0.02f);
+        Character maker = court.Spawn(Vector3.Zero, team: 1, skin: "Skins/Shade");
+        SceneObject brain = court.world.CreateObject("Brain");
+        Orvex.AI ai = brain.AddComponent<Orvex.AI>();
+        ai.character = maker;
+        ai.setupSO = court.world.resources.Load<AISetupSO>("Data/AIRookie");
+        ai.chromaSO = court.world.resources.Load<ChromaSO>("Data/ChromaCrimson");
+        Orvex.Tests.Game.Flow.MatchWorld.Field<List<Orvex.AI>>(court.map, "_ais").Add(ai);
+        court.Step(5);
+        ShadowClone split = maker.visuals.GetComponent<ShadowClone>()!;
+        static string Jersey(Character c) => c.visuals.transform.FindDeep("Jersey")!.GetComponent<MeshRenderer>()!.sharedMaterials[0].name;
+
+        split.Use(maker);
+        court.Step();
+        Clone[] clones = court.map.characters.OfType<Clone>().ToArray();
+        Assert.All(clones, k => Assert.Equal("CrimsonShadeJersey", Jersey(k)));
+        court.StepSeconds(3.2f);
+
+        // The same bodies, split by a character of no brain: back in the skin's own colours.
+        ai.character = null;
+        split.ResetCooldown();
+        split.Use(maker);
+        court.Step();
+        Assert.All(court.map.characters.OfType<Clone>(), k => Assert.Equal("ShadeJersey", Jersey(k)));
+        Assert.Equal(clones.OrderBy(k => k.GetHashCode()), court.map.characters.OfType<Clone>().OrderBy(k => k.GetHashCode()));
+    }
+
     [Theory]
     [InlineData(false, 1f)]
     [InlineData(true, 0.1f)]
