@@ -138,6 +138,21 @@ public sealed class BadSaveTests : IDisposable
     }
 
     [Fact]
+    public void FolderWhereTheSaveBelongs_WithTheNewestSaveBesideIt_BothAreKept()
+    {
+        KeyValueStore s = Open();
+        s.SetInt("LEVEL1", 4);
+        s.Flush();
+        File.Move(file, file + ".tmp");
+        Directory.CreateDirectory(file);
+        KeyValueStore r = Open();
+        Assert.Equal(4, r.GetInt("LEVEL1"));
+        Assert.True(Directory.Exists(file + ".corrupt"));
+        Assert.True(File.Exists(file));
+        Assert.False(File.Exists(file + ".tmp"));
+    }
+
+    [Fact]
     public void CompleteTemporaryFile_ThatCannotBeRenamed_IsPlayedFrom_AndNeverTruncated()
     {
         KeyValueStore s = Open();

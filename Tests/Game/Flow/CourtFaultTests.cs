@@ -88,6 +88,25 @@ public sealed class CourtFaultTests : IDisposable
     }
 
     [Fact]
+    public void DamagedSave_IsToldOnTheErrorScreen_AtStart_AndOkCloses()
+    {
+        string data = Path.Combine(_root, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, KeyValueStore.FILE_NAME), "{\"version\":1,\"entries\":{\"LEVEL1\":{\"int\":2},\"LEVEL1\":{\"int\":3}}}");
+        using var t = new TestWorld(_root, dataDirectory: data);
+        t.world.resources.LoadScene(t.world, HeadlessRunner.MAIN_SCENE);
+        t.Step(2);
+        ErrorScreen screen = t.world.rootObjects.Select(o => o.GetComponent<ErrorScreen>()).Single(e => e != null)!;
+        Assert.True(screen.shown);
+        Assert.Equal(t.platform.store.notice, screen.message);
+        Assert.Equal(3, OVBehaviour.dataManager.GetLevel());
+        t.platform.scriptedInput.PressKey(Key.Enter);
+        t.Step(2);
+        Assert.False(screen.shown);
+        Assert.NotNull(OVBehaviour.game.map);
+    }
+
+    [Fact]
     public void FaultyCourt_Headless_ExitsWithTheContentCode()
     {
         Break("dangling-id.json");
