@@ -40,6 +40,16 @@ public class ModifierSkill : ASkill
         InvokeCallback(duration, _end ??= End);
     }
 
+    protected override void OnFrame()
+    {
+        base.OnFrame();
+        // A user that died mid-boost leaves no afterimages behind its ragdoll.
+        if (_running > 0 && (!Alive(_user) || _user.isDead))
+        {
+            ghostTrail?.SetActive(false);
+        }
+    }
+
     private void End()
     {
         if (Alive(_user))

@@ -237,6 +237,21 @@ public class SkillTests
     }
 
     [Fact]
+    public void Overdrive_OfAUserWhoDies_LeavesNoAfterimagesBehind()
+    {
+        using var court = new Court(frame: 0.02f);
+        Character c = court.Spawn(Vector3.Zero, team: 1, skin: "Skins/Volt");
+        court.Step(5);
+        Skill<ModifierSkill>(c).Use(c);
+        court.StepSeconds(0.3f);
+
+        c.TakeDamages(c, 999f);
+        court.StepSeconds(0.5f);
+
+        Assert.Equal(0, court.CountUnderMap("VoltGhost"));
+    }
+
+    [Fact]
     public void FrostNova_BlowsBackWhoIsClose_AndFreezesSlowsAndBitesWhoWalksIn()
     {
         using var court = new Court(frame: 0.02f);
