@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.Tracing;
 using System.Globalization;
 using Orvex.Desktop;
 using Orvex.Desktop.Autoplay;
@@ -8,92 +9,127 @@ namespace Orvex.Bench;
 
 /// <summary>
 /// Bot matches on the game's own content, headless: simulated game seconds per wall-clock second over
-/// whole matches, and the bytes allocated by each frame while a round is being played.
+/// whole matches on each court, after warming up until the figures settle, and the bytes allocated by
+/// every frame of play (points, respawns and the frames between them), with the types that were allocated.
 /// </summary>
 public static class MatchBench
 {
+    public const int COURTS = 6;
+
+    /// <summary>Warm-up ends when the last three matches' cost per frame agrees within this ratio (a shared machine varies by about as much).</summary>
+    private const double SETTLED = 1.10;
+
+    private const int MIN_WARMUP = 4;
+    private const int MAX_WARMUP = 24;
+
+    /// <summary><c>--match [LEVEL|all] [MATCHES]</c>: one court (level 1 is Map0) or every court, 5 matches each by default.</summary>
     public static int Run(string[] args)
     {
-        int level = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 2;
+        bool all = args.Length < 2 || args[1] == "all";
+        int first = all ? 1 : int.Parse(args[1], CultureInfo.InvariantCulture);
+        int last = all ? COURTS : first;
         int matches = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 5;
-        // Eight matches first (about 25,000 frames): tiered compilation takes that long to settle on
-        // optimised code; the first matches run about twice as slow.
-        for (int i = 0; i < 8; i++)
+        var summary = new List<string>();
+        for (int level = first; level <= last; level++)
         {
-            Play(level, 100 + i, quiet: true);
+            int warm = WarmUp(level);
+            double game = 0;
+            double wall = 0;
+            long frames = 0;
+            var every = new List<long>();
+            var rounds = new List<long>();
+            for (int seed = 1; seed <= matches; seed++)
+            {
+                MatchRun r = Play(level, seed, quiet: false);
+                game += r.gameSeconds;
+                wall += r.wallSeconds;
+                frames += r.frames;
+                every.AddRange(r.allocations);
+                rounds.AddRange(r.roundAllocations);
+            }
+            string line = string.Create(CultureInfo.InvariantCulture,
+                $"Map{level - 1} (level {level}), {matches} matches after {warm} warm-up: {game:0.0} s of game time ({frames / 60.0:0.0} s at 60 frames per s) in {wall:0.00} s of wall time = {game / wall:0} game s per wall s ({frames / 60.0 / wall:0} frame-time s per wall s, {wall * 1e6 / frames:0} us per frame)");
+            Console.WriteLine(line);
+            Report("  every frame after the map's build", every);
+            Report("  frames during rounds", rounds);
+            summary.Add(line);
         }
-        double game = 0;
-        double wall = 0;
-        long frames = 0;
-        var roundFrames = new List<long>();
-        for (int seed = 1; seed <= matches; seed++)
-        {
-            MatchRun r = Play(level, seed, quiet: false);
-            game += r.gameSeconds;
-            wall += r.wallSeconds;
-            frames += r.frames;
-            roundFrames.AddRange(r.roundAllocations);
-        }
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Map{level - 1}, {matches} matches: {game:0.0} s of game time ({frames / 60.0:0.0} s at 60 frames per s) in {wall:0.00} s of wall time = {game / wall:0} game s per wall s ({frames / 60.0 / wall:0} frame-time s per wall s, {wall * 1e6 / frames:0} us per frame)"));
-        roundFrames.Sort();
-        long zero = roundFrames.Count(b => b == 0);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frames during rounds: {roundFrames.Count}, allocating nothing: {zero} ({100.0 * zero / Math.Max(1, roundFrames.Count):0.0}%), median {Percentile(roundFrames, 50)} B, p99 {Percentile(roundFrames, 99)} B, max {(roundFrames.Count > 0 ? roundFrames[^1] : 0)} B, mean {(roundFrames.Count > 0 ? roundFrames.Average() : 0):0.0} B"));
-        Report("one running game (matches back to back in one world, after its first)", PlayOneRun(level, matches));
+        Console.WriteLine();
+        summary.ForEach(Console.WriteLine);
+        var sampler = new AllocationSampler();
+        Report("one running game (matches back to back in one world, through the menus, after its first), every frame", PlayOneRun(first, matches, sampler));
+        sampler.Dispose();
+        sampler.Print(12);
         return 0;
     }
 
-    private static void Report(string what, List<long> roundFrames)
+    /// <summary>Plays fresh matches until tiered compilation has settled: the cost per frame stops falling.</summary>
+    private static int WarmUp(int level)
     {
-        roundFrames.Sort();
-        long zero = roundFrames.Count(b => b == 0);
+        var costs = new List<double>();
+        for (int i = 0; i < MAX_WARMUP; i++)
+        {
+            MatchRun r = Play(level, 100 + i, quiet: true);
+            costs.Add(r.wallSeconds / Math.Max(1, r.frames));
+            if (costs.Count >= MIN_WARMUP)
+            {
+                IEnumerable<double> lastThree = costs.Skip(costs.Count - 3);
+                if (lastThree.Max() / lastThree.Min() <= SETTLED)
+                {
+                    return costs.Count;
+                }
+            }
+        }
+        return costs.Count;
+    }
+
+    private static void Report(string what, List<long> frames)
+    {
+        frames.Sort();
+        long zero = frames.Count(b => b == 0);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{what}: frames during rounds {roundFrames.Count}, allocating nothing {zero} ({100.0 * zero / Math.Max(1, roundFrames.Count):0.0}%), p99 {Percentile(roundFrames, 99)} B, max {(roundFrames.Count > 0 ? roundFrames[^1] : 0)} B, mean {(roundFrames.Count > 0 ? roundFrames.Average() : 0):0.0} B"));
+            $"{what}: {frames.Count} frames, allocating nothing {zero} ({100.0 * zero / Math.Max(1, frames.Count):0.00}%), p99 {Percentile(frames, 99)} B, max {(frames.Count > 0 ? frames[^1] : 0)} B, mean {(frames.Count > 0 ? frames.Average() : 0):0.0} B"));
     }
 
     /// <summary>
-    /// Matches played back to back in one world, the way the game runs: after each outcome the game goes
-    /// home (as the win and lose screens' buttons do) on the same level, and the bot presses play again.
-    /// Round frames of every match after the first are measured.
+    /// Matches played back to back in one world, the way the game runs: the bot presses through the outcome
+    /// screens back home and plays again (a won match moves on to the next court). Every frame after the
+    /// first match's is measured.
     /// </summary>
-    private static List<long> PlayOneRun(int level, int matches)
+    private static List<long> PlayOneRun(int level, int matches, AllocationSampler sampler)
     {
         string dir = Path.Combine(Path.GetTempPath(), "orvex-bench-" + Guid.NewGuid().ToString("N"));
         var platform = new HeadlessPlatform(dir);
         var world = new World(platform, new ResourceCache(ResourceCache.DefaultRoot()), 999);
         platform.store.SetInt(DataManager.LEVEL + "1", level);
         world.resources.LoadScene(world, HeadlessRunner.MAIN_SCENE);
-        var rounds = new List<long>(40000);
-        for (int m = 0; m <= matches; m++)
+        var session = new AutoplaySession(new ScriptedAutoplayInput(platform.scriptedInput), HeadlessRunner.BotSeed(999), TextWriter.Null, matches + 1, leaveLastOutcome: true);
+        var every = new List<long>(200000);
+        for (int i = 0; i < 400000; i++)
         {
-            var session = new AutoplaySession(new ScriptedAutoplayInput(platform.scriptedInput), world.random.Next(), TextWriter.Null);
-            for (int i = 0; i < 40000; i++)
+            bool measured = session.played > 0;
+            sampler.enabled = measured;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            bool done = session.Frame(world, HeadlessRunner.FRAME);
+            long after = GC.GetAllocatedBytesForCurrentThread();
+            if (measured)
             {
-                bool inRound = InRound();
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                bool done = session.Frame(world, HeadlessRunner.FRAME);
-                long after = GC.GetAllocatedBytesForCurrentThread();
-                if (m > 0 && inRound && InRound())
-                {
-                    rounds.Add(after - before);
-                }
-                if (done)
-                {
-                    break;
-                }
+                every.Add(after - before);
             }
-            platform.store.SetInt(DataManager.LEVEL + "1", level);
-            OVBehaviour.game.state = Game.States.Home;
+            if (done)
+            {
+                break;
+            }
         }
+        sampler.enabled = false;
         world.Quit();
         Directory.Delete(dir, recursive: true);
-        return rounds;
+        return every;
     }
 
     private static long Percentile(List<long> sorted, int p) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, sorted.Count * p / 100)];
 
-    private sealed record MatchRun(double gameSeconds, double wallSeconds, long frames, List<long> roundAllocations);
+    private sealed record MatchRun(double gameSeconds, double wallSeconds, long frames, List<long> allocations, List<long> roundAllocations);
 
     private static MatchRun Play(int level, int seed, bool quiet)
     {
@@ -103,8 +139,9 @@ public static class MatchBench
         platform.store.SetInt(DataManager.LEVEL + "1", level);
         world.resources.LoadScene(world, HeadlessRunner.MAIN_SCENE);
         var output = new StringWriter();
-        var session = new AutoplaySession(new ScriptedAutoplayInput(platform.scriptedInput), world.random.Next(), output);
+        var session = new AutoplaySession(new ScriptedAutoplayInput(platform.scriptedInput), HeadlessRunner.BotSeed(seed), output);
         var allocations = new List<long>(40000);
+        var rounds = new List<long>(40000);
         // The first frame builds the level map (its content is parsed for this fresh world): timed apart.
         var first = Stopwatch.StartNew();
         session.Frame(world, HeadlessRunner.FRAME);
@@ -117,9 +154,10 @@ public static class MatchBench
             long before = GC.GetAllocatedBytesForCurrentThread();
             bool done = session.Frame(world, HeadlessRunner.FRAME);
             long after = GC.GetAllocatedBytesForCurrentThread();
+            allocations.Add(after - before);
             if (inRound && InRound())
             {
-                allocations.Add(after - before);
+                rounds.Add(after - before);
             }
             frames++;
             if (done)
@@ -136,7 +174,7 @@ public static class MatchBench
         }
         world.Quit();
         Directory.Delete(dir, recursive: true);
-        return new MatchRun(game, watch.Elapsed.TotalSeconds, frames, allocations);
+        return new MatchRun(game, watch.Elapsed.TotalSeconds, frames, allocations, rounds);
     }
 
     /// <summary>A round is being played: the clock runs and the brains are switched on.</summary>
@@ -156,5 +194,53 @@ public static class MatchBench
             }
         }
         return ais.Count > 0;
+    }
+
+    /// <summary>
+    /// The runtime's allocation samples (one about every 100 KB allocated, with the type of the object that
+    /// crossed the mark): which types a run allocates, roughly in proportion.
+    /// </summary>
+    private sealed class AllocationSampler : EventListener
+    {
+        private readonly Dictionary<string, long> _bytes = new();
+        private readonly object _lock = new();
+
+        public bool enabled { get; set; }
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            {
+                EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1); // GC, with the allocation ticks
+            }
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (!enabled || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null)
+            {
+                return;
+            }
+            int name = e.PayloadNames!.IndexOf("TypeName");
+            int amount = e.PayloadNames.IndexOf("AllocationAmount64");
+            string type = name >= 0 ? e.Payload[name] as string ?? "?" : "?";
+            long bytes = amount >= 0 && e.Payload[amount] is ulong a ? (long)a : 100_000;
+            lock (_lock)
+            {
+                _bytes[type] = _bytes.GetValueOrDefault(type) + bytes;
+            }
+        }
+
+        public void Print(int top)
+        {
+            lock (_lock)
+            {
+                Console.WriteLine($"allocated types, sampled (about 100 KB per sample): {_bytes.Count} types");
+                foreach ((string type, long bytes) in _bytes.OrderByDescending(p => p.Value).Take(top))
+                {
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {bytes / 1024.0:0} KB  {type}"));
+                }
+            }
+        }
     }
 }

@@ -485,6 +485,7 @@ public static partial class WindowBench
         var items = new List<UIDrawItem>();
         world.ui.CollectDrawItems(items);
         Camera? cam = scene.mainCamera;
+        var glyphMaps = new GlyphMaps();
         string defaultFont = Path.Combine(ResourceCache.DefaultRoot(), UiRenderer.DEFAULT_FONT + ".ttf");
         for (int i = 0; i < items.Count; i++)
         {
@@ -528,7 +529,7 @@ public static partial class WindowBench
             }
             var layout = new TextLayout();
             float unitsToPixels = item.graphic is Text tx && tx.fontSize > 0f ? item.fontSize / tx.fontSize : 1f;
-            layout.Update(font, item.text, item.textLength, item.fontSize, unitsToPixels, item.size.X, item.wrap, item.richText);
+            layout.Update(glyphMaps, font, item.text, item.textLength, item.fontSize, unitsToPixels, item.size.X, item.wrap, item.richText);
             Vector2 align = TextLayout.Anchor(item.alignment);
             Vector2 topLeft = W(item.corner1);
             float y = (item.size.Y - layout.height) * align.Y;
@@ -539,7 +540,7 @@ public static partial class WindowBench
                 {
                     EColor c = run.color is EColor rc ? rc with { a = rc.a * item.color.a } : item.color;
                     var offset = new Vector2(x + run.x, y + (line.height - run.size * TextLayout.LINE_SPACING) + (run.size * (TextLayout.LINE_SPACING - 1f) * 0.5f));
-                    frame.texts.Add((i, new TextRun { font = font, text = run.text, position = topLeft + offset, size = run.size, color = SceneRenderer.ToRaylib(c) }));
+                    frame.texts.Add((i, new TextRun { font = font, text = layout.text.Substring(run.start, run.length), position = topLeft + offset, size = run.size, color = SceneRenderer.ToRaylib(c) }));
                 }
                 y += line.height;
             }

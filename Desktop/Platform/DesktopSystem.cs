@@ -9,6 +9,8 @@ namespace Orvex.Desktop;
 /// Operating-system services on the desktop: the browser (https addresses only, handed to the opener as
 /// one argument, never through a shell), network reachability from the state of the network interfaces
 /// (no traffic), the text-entry overlay standing in for an on-screen keyboard, and gamepad rumble.
+/// Reachability is read once at the first question, then refreshed every two seconds on a thread of its
+/// own: reading the interfaces allocates and takes about half a millisecond, which a frame cannot spare.
 /// </summary>
 public sealed class DesktopSystem : ISystemServices
 {
@@ -16,7 +18,10 @@ public sealed class DesktopSystem : ISystemServices
 
     private readonly Func<double> _clock;
     private double _checkedAt = double.NegativeInfinity;
-    private bool _reachable;
+    private volatile bool _reachable;
+    private volatile bool _checking;
+    private readonly object _wake = new();
+    private Thread? _checker;
 
     /// <param name="clock">Seconds of real time, for caching the reachability check.</param>
     /// <param name="startProcess">Starts the opener; replaced by tests.</param>
@@ -36,13 +41,49 @@ public sealed class DesktopSystem : ISystemServices
         get
         {
             double now = _clock();
-            if (now - _checkedAt >= REACHABILITY_SECONDS)
+            if (now - _checkedAt >= REACHABILITY_SECONDS && !_checking)
             {
+                if (_checker == null)
+                {
+                    _reachable = CheckInterfaces();
+                    StartChecker();
+                }
+                else
+                {
+                    lock (_wake)
+                    {
+                        _checking = true;
+                        Monitor.Pulse(_wake);
+                    }
+                }
                 _checkedAt = now;
-                _reachable = CheckInterfaces();
             }
             return _reachable;
         }
+    }
+
+    private void StartChecker()
+    {
+        _checker = new Thread(() =>
+        {
+            while (true)
+            {
+                lock (_wake)
+                {
+                    while (!_checking)
+                    {
+                        Monitor.Wait(_wake);
+                    }
+                }
+                _reachable = CheckInterfaces();
+                _checking = false;
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "Network reachability",
+        };
+        _checker.Start();
     }
 
     private static bool CheckInterfaces()

@@ -28,6 +28,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly Dictionary<string, Font> _fonts = new(StringComparer.Ordinal);
     private readonly Dictionary<Graphic, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
     private readonly TextLayout _overlayLayout = new();
+    private readonly GlyphMaps _glyphMaps = new();
     private readonly Font _defaultFont;
 
     /// <summary>Every character the fonts are rasterised with: Latin-1 and the typographic marks the texts use.</summary>
@@ -375,39 +376,74 @@ internal sealed unsafe class UiRenderer : IDisposable
             _layouts[item.graphic] = layout;
         }
         float unitsToPixels = item.graphic is Text t && t.fontSize > 0f ? item.fontSize / t.fontSize : 1f;
-        layout.Update(font, text, item.textLength, item.fontSize, unitsToPixels, item.size.X, item.wrap, item.richText);
+        layout.Update(_glyphMaps, font, text, item.textLength, item.fontSize, unitsToPixels, item.size.X, item.wrap, item.richText);
         DrawLayout(layout, font, item.size, TextLayout.Anchor(item.alignment), At(item, 0f, 1f), item.rotation, item.color);
     }
 
+    /// <summary>
+    /// The layout's glyph quads, placed as raylib places text: each run from its rounded origin (unless the
+    /// text is turned), bold runs drawn twice a pixel apart. One batch of quads on the font's texture.
+    /// </summary>
     private static void DrawLayout(TextLayout layout, Font font, Vector2 box, Vector2 align, Vector2 topLeft, float rotation, EColor baseColor)
     {
-        float y = (box.Y - layout.height) * align.Y;
+        float k = layout.scale;
+        ReadOnlySpan<TextLayout.Glyph> glyphs = layout.glyphs;
+        float angle = -rotation * MathX.DEG2RAD;
+        float cos = MathF.Cos(angle);
+        float sin = MathF.Sin(angle);
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        float y = (box.Y - layout.height * k) * align.Y;
         foreach (TextLayout.Line line in layout.lines)
         {
-            float x = (box.X - line.width) * align.X;
+            float x = (box.X - line.width * k) * align.X;
             foreach (TextLayout.Run run in line.runs)
             {
                 EColor c = run.color is EColor rc ? rc with { a = rc.a * baseColor.a } : baseColor;
                 Color col = SceneRenderer.ToRaylib(c);
+                Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+                float size = run.size * k;
                 // Runs of one line share a baseline: smaller runs sit lower.
-                var offset = new Vector2(x + run.x, y + (line.height - run.size * TextLayout.LINE_SPACING) + (run.size * (TextLayout.LINE_SPACING - 1f) * 0.5f));
-                float spacing = run.size * TextLayout.LETTER_SPACING;
-                if (rotation == 0f)
+                var offset = new Vector2(x + run.x * k, y + (line.height * k - size * TextLayout.LINE_SPACING) + (size * (TextLayout.LINE_SPACING - 1f) * 0.5f));
+                for (int pass = 0; pass < (run.bold ? 2 : 1); pass++)
                 {
-                    var p = new Vector2(MathF.Round(topLeft.X + offset.X), MathF.Round(topLeft.Y + offset.Y));
-                    Raylib.DrawTextEx(font, run.text, p, run.size, spacing, col);
-                    if (run.bold)
+                    float dx = pass == 0 ? 0f : MathF.Max(1f, size * 0.03f);
+                    Vector2 origin = rotation == 0f ? new Vector2(MathF.Round(topLeft.X + offset.X) + dx, MathF.Round(topLeft.Y + offset.Y)) : offset + new Vector2(dx, 0f);
+                    for (int g = run.firstGlyph; g < run.firstGlyph + run.glyphCount; g++)
                     {
-                        Raylib.DrawTextEx(font, run.text, p + new Vector2(MathF.Max(1f, run.size * 0.03f), 0f), run.size, spacing, col);
+                        ref readonly TextLayout.Glyph q = ref glyphs[g];
+                        float x0 = origin.X + q.x * k;
+                        float y0 = origin.Y + q.y * k;
+                        float x1 = x0 + q.w * k;
+                        float y1 = y0 + q.h * k;
+                        if (rotation == 0f)
+                        {
+                            GlyphVertex(x0, y0, q.u0, q.v0);
+                            GlyphVertex(x0, y1, q.u0, q.v1);
+                            GlyphVertex(x1, y1, q.u1, q.v1);
+                            GlyphVertex(x1, y0, q.u1, q.v0);
+                        }
+                        else
+                        {
+                            // Turned about the text's top-left corner.
+                            GlyphVertex(topLeft.X + cos * x0 - sin * y0, topLeft.Y + sin * x0 + cos * y0, q.u0, q.v0);
+                            GlyphVertex(topLeft.X + cos * x0 - sin * y1, topLeft.Y + sin * x0 + cos * y1, q.u0, q.v1);
+                            GlyphVertex(topLeft.X + cos * x1 - sin * y1, topLeft.Y + sin * x1 + cos * y1, q.u1, q.v1);
+                            GlyphVertex(topLeft.X + cos * x1 - sin * y0, topLeft.Y + sin * x1 + cos * y0, q.u1, q.v0);
+                        }
                     }
                 }
-                else
-                {
-                    Raylib.DrawTextPro(font, run.text, topLeft, -offset, -rotation, run.size, spacing, col);
-                }
             }
-            y += line.height;
+            y += line.height * k;
         }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void GlyphVertex(float x, float y, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(x, y);
     }
 
     private void DrawOverlay(TextEntryOverlay overlay, int width, int height)
@@ -429,7 +465,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             shown += "|";
         }
         float size = box.height * 0.42f;
-        _overlayLayout.Update(_defaultFont, shown, shown.Length, size, 1f, box.width * 0.9f, false, false);
+        _overlayLayout.Update(_glyphMaps, _defaultFont, shown, shown.Length, size, 1f, box.width * 0.9f, false, false);
         var colour = empty ? new EColor(0.45f, 0.45f, 0.55f) : new EColor(0.1f, 0.1f, 0.2f);
         DrawLayout(_overlayLayout, _defaultFont, new Vector2(box.width * 0.9f, box.height), new Vector2(0f, 0.5f), new Vector2(r.X + box.width * 0.05f, r.Y), 0f, colour);
     }

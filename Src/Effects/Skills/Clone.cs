@@ -136,8 +136,9 @@ public class Clone : Character
         Gone();
     }
 
-    // Out of play now; the body leaves at the end of the frame's routines, never in the middle of a
-    // physics notification.
+    // Out of play now; the body leaves with the frame's routines, never in the middle of a physics
+    // notification. The call waits on the look, not on this entity, whose routines a later crowd control
+    // in the same frame would stop.
     private void Gone()
     {
         isDead = true;
@@ -148,7 +149,7 @@ public class Clone : Character
             Destroy(sceneObject);
             return;
         }
-        InvokeCallback(0f, _release ??= Release);
+        visuals.InvokeCallback(0f, _release ??= Release);
     }
 
     private void Release()

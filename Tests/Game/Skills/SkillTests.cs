@@ -149,6 +149,8 @@ public class SkillTests
         {
             clone.SetCC(CrowdControl.Charm, 1f);
         }
+        // A second hit in the same frame neither kills it twice nor keeps its body in play.
+        clone.SetCC(CrowdControl.Knockback, 1f);
         Assert.True(clone.isDead);
         court.Step();
 

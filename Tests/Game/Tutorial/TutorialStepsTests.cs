@@ -189,4 +189,22 @@ public class TutorialStepsTests
         Assert.Same(k.manager.dimed.GetComponent<Image>(), k.t.world.ui.Raycast(onButton));
         Assert.Empty(k.log);
     }
+
+    [Fact]
+    public void AnActionStep_RaisesItsListenersThenItsCalls_AndACallToTutorialEvent_MovesTheTutorialOn()
+    {
+        using var k = new TutorialKit();
+        k.t.Step();
+        TutorialEvent relay = k.t.world.CreateObject("Relay").AddComponent<TutorialEvent>();
+        var action = new TutoAction { calls = { new UICall { target = relay, method = nameof(TutorialEvent.TutoEvent) } } };
+        action.action.AddListener(() => k.log.Add("action"));
+        Orvex.Tutorial tutorial = k.Add(0, Append(k.Probe("a")), Append(action), Append(k.Probe("b")));
+
+        TutorialManager.Next();
+
+        Assert.Equal(new[] { "+a", "-a", "action", "+b" }, k.log);
+        Assert.True(tutorial.steps[2].isLive);
+        Assert.False(tutorial.steps[1].isLive);
+        Assert.Equal(0, TutorialManager.stepID);
+    }
 }
