@@ -95,7 +95,9 @@ public class Clone : Character
     protected override void OnFrame()
     {
         base.OnFrame();
-        if (isDead || clock.gameTime < _expiresAt)
+        // Clones play only while play runs: when the map stops it (a point scored, the countdown before a
+        // round) they vanish, rather than run on, pick up the scored ball and dunk during the pause.
+        if (isDead || (clock.gameTime < _expiresAt && !PlayStopped()))
         {
             return;
         }
@@ -107,6 +109,8 @@ public class Clone : Character
         }
         Gone();
     }
+
+    private static bool PlayStopped() => player.joystick is { } stick && !stick.isControllable;
 
     protected override void OnCC(CrowdControl ccType, float time)
     {
