@@ -158,30 +158,41 @@ public class Effect : OVBehaviour
     public static Effect Spawn(Effect template, Transform? parent)
     {
         Transform t = template.transform;
-        Effect copy = Take(template, parent);
+        Effect copy = Take(template, parent, out bool resting);
         copy.transform.localPosition = t.localPosition;
         copy.transform.localRotation = t.localRotation;
+        Show(copy, resting);
         return copy;
     }
 
     /// <summary>A copy of <paramref name="template"/> at this world pose under <paramref name="parent"/> (the scene root when null).</summary>
     public static Effect Spawn(Effect template, Vector3 position, Quaternion rotation, Transform? parent)
     {
-        Effect copy = Take(template, parent);
+        Effect copy = Take(template, parent, out bool resting);
         copy.transform.SetPositionAndRotation(position, rotation);
+        Show(copy, resting);
         return copy;
     }
 
-    private static Effect Take(Effect template, Transform? parent)
+    // A resting copy is posed before it is shown, so its volumes and particles start where it now stands.
+    private static void Show(Effect copy, bool resting)
+    {
+        if (resting)
+        {
+            copy.sceneObject.SetActive(true);
+        }
+    }
+
+    private static Effect Take(Effect template, Transform? parent, out bool resting)
     {
         Dictionary<Effect, Stack<Effect>> pools = POOLS.value ??= new Dictionary<Effect, Stack<Effect>>();
-        if (!pools.TryGetValue(template, out Stack<Effect>? resting))
+        if (!pools.TryGetValue(template, out Stack<Effect>? pool))
         {
-            pools[template] = resting = new Stack<Effect>();
+            pools[template] = pool = new Stack<Effect>();
         }
-        while (resting.Count > 0)
+        while (pool.Count > 0)
         {
-            Effect e = resting.Pop();
+            Effect e = pool.Pop();
             if (!Alive(e))
             {
                 continue;
@@ -189,11 +200,12 @@ public class Effect : OVBehaviour
             Transform et = e.transform;
             et.SetParent(parent, false);
             et.localScale = template.transform.localScale;
-            e.sceneObject.SetActive(true);
+            resting = true;
             return e;
         }
         Effect copy = World.current.Instantiate(template, parent);
         copy._template = template;
+        resting = false;
         return copy;
     }
 

@@ -74,6 +74,10 @@ public partial class AutoplayTests
     [InlineData(1, 3)]
     [InlineData(2, 3)]
     [InlineData(2, 4)]
+    [InlineData(3, 3)]
+    [InlineData(4, 3)]
+    [InlineData(5, 3)]
+    [InlineData(6, 3)]
     public void BotMatch_OnEachCourt_EndsInWinOrLose_EveryPointAttributedByItsDunker_NoErrors(int level, int seed)
     {
         using var m = new BotMatch(level, seed);

@@ -95,7 +95,9 @@ public class Clone : Character
     protected override void OnFrame()
     {
         base.OnFrame();
-        if (isDead || clock.gameTime < _expiresAt)
+        // Clones play only while play runs: when the map stops it (a point scored, the countdown before a
+        // round) they vanish, rather than run on, pick up the scored ball and dunk during the pause.
+        if (isDead || (clock.gameTime < _expiresAt && !PlayStopped()))
         {
             return;
         }
@@ -107,6 +109,8 @@ public class Clone : Character
         }
         Gone();
     }
+
+    private static bool PlayStopped() => player.joystick is { } stick && !stick.isControllable;
 
     protected override void OnCC(CrowdControl ccType, float time)
     {
@@ -136,8 +140,9 @@ public class Clone : Character
         Gone();
     }
 
-    // Out of play now; the body leaves at the end of the frame's routines, never in the middle of a
-    // physics notification.
+    // Out of play now; the body leaves with the frame's routines, never in the middle of a physics
+    // notification. The call waits on the look, not on this entity, whose routines a later crowd control
+    // in the same frame would stop.
     private void Gone()
     {
         isDead = true;
@@ -148,7 +153,7 @@ public class Clone : Character
             Destroy(sceneObject);
             return;
         }
-        InvokeCallback(0f, _release ??= Release);
+        visuals.InvokeCallback(0f, _release ??= Release);
     }
 
     private void Release()

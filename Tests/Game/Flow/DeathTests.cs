@@ -2,7 +2,7 @@ using Orvex.Engine;
 
 namespace Orvex.Tests.Game.Flow;
 
-/// <summary>Deaths played through the real match mode: the ragdoll, the respawn, the ball of the dead.</summary>
+/// <summary>Deaths and dunks played through the real match mode: the ragdoll, the respawn, the ball of the dead, the hoop's burst.</summary>
 public class DeathTests
 {
     [Fact]
@@ -56,5 +56,22 @@ public class DeathTests
         // The old ball went down with the ragdoll, still in its hand.
         Assert.NotNull(ball.transform.parent);
         Assert.Same(carrier.visuals.transform, ball.transform.parent.parent);
+    }
+
+    [Fact]
+    public void AUsersDunk_ThroughTheHoop_BurstsItAndScoresForTheUser()
+    {
+        using var m = new MatchWorld();
+        m.StartFirstRound();
+        Character user = m.player.character!;
+        Ball ball = m.mode.ball!;
+        user.TakeBall(ball);
+        Hoop hoop = MatchWorld.Field<Hoop[]>(m.mode, "_hoops")[1];
+
+        hoop.Dunked(ball, user.transform.position + MathX.up * 2f);
+
+        Assert.Equal(1, m.mode.playerScore);
+        Assert.True(MatchWorld.Field<ParticleSystem>(hoop, "_fx").IsAlive());
+        Assert.Same(m.map.transform, ball.transform.parent);
     }
 }

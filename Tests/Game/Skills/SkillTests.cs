@@ -98,6 +98,26 @@ public class SkillTests
     }
 
     [Fact]
+    public void Clones_VanishWhenTheMapStopsPlay()
+    {
+        using var court = new Court(frame: 0.02f);
+        Character c = court.Spawn(Vector3.Zero, team: 1, skin: "Skins/Shade");
+        Joystick stick = court.world.CreateObject("Stick").AddComponent<Joystick>();
+        OVBehaviour.player.joystick = stick;
+        court.Step(5);
+        Skill<ShadowClone>(c).Use(c);
+        court.StepSeconds(0.5f);
+        Assert.Equal(3, court.map.characters.OfType<Clone>().Count());
+
+        court.map.Pause();
+        court.Step(2);
+
+        Assert.Empty(court.map.characters.OfType<Clone>());
+        Assert.Equal(3, court.mode.deaths.Count);
+        Assert.Equal(0, court.CountUnderMap("CloneLog"));
+    }
+
+    [Fact]
     public void ABrainsClones_WearItsSidesColours_AndABodyFromThePoolChangesThemForTheUsersSplit()
     {
         using var court = new Court(frame: 0.02f);
@@ -149,6 +169,8 @@ public class SkillTests
         {
             clone.SetCC(CrowdControl.Charm, 1f);
         }
+        // A second hit in the same frame neither kills it twice nor keeps its body in play.
+        clone.SetCC(CrowdControl.Knockback, 1f);
         Assert.True(clone.isDead);
         court.Step();
 
