@@ -10,7 +10,7 @@ namespace Orvex.Desktop.Autoplay;
 /// </summary>
 public sealed class AutoplayMenus
 {
-    public const int MENU_POINTER = 7;
+    public const int MENU_POINTER = 8;
 
     /// <summary>Shortest and longest wait on a screen before tapping, in seconds of real time.</summary>
     public Vector2 readTime = new(0.5f, 1.1f);

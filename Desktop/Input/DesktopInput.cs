@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvex.Engine;
+using Raylib_cs;
 
 namespace Orvex.Desktop;
 
@@ -9,7 +10,8 @@ namespace Orvex.Desktop;
 /// steer by playing a finger gesture (pointer 1) on the UI element marked for keyboard steering: down
 /// at its centre, moves towards the held direction, up on release. The skill's key and pad button
 /// (Space and the south button unless rebound) are the Space key (the skill's shortcut), the back
-/// binding (Esc and the east button) is Escape (the back button's). While the text-entry overlay is
+/// binding (Esc and the east button) is Escape (the back button's). In the menus Enter and the pad's south
+/// button press the screen's main button, Left/Right and the shoulders step the carousel. While the text-entry overlay is
 /// open it takes the keys; while a rebinding waits, the key or button pressed goes to it.
 /// </summary>
 public sealed class DesktopInput : IInputSource
@@ -173,6 +175,11 @@ public sealed class DesktopInput : IInputSource
         Key.S => _raw.IsKeyDown(bindings.Key(ControlAction.Down)),
         Key.A => _raw.IsKeyDown(bindings.Key(ControlAction.Left)),
         Key.D => _raw.IsKeyDown(bindings.Key(ControlAction.Right)),
+        // The menus: the pad's south button confirms (no screen has both a skill and a main button), the
+        // shoulders step the carousel without steering.
+        Key.Enter => _raw.IsKeyDown(k) || _raw.IsPadButtonDown(GamepadButton.RightFaceDown),
+        Key.Left => _raw.IsKeyDown(k) || _raw.IsPadButtonDown(GamepadButton.LeftTrigger1),
+        Key.Right => _raw.IsKeyDown(k) || _raw.IsPadButtonDown(GamepadButton.RightTrigger1),
         _ => _raw.IsKeyDown(k),
     };
 

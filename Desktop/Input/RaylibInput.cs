@@ -64,5 +64,9 @@ public sealed class RaylibInput : IRawInput
         return GamepadButton.Unknown;
     }
 
+    public bool padLeftShoulderDown => Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.LeftTrigger1);
+
+    public bool padRightShoulderDown => Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger1);
+
     public int NextTypedCharacter() => Raylib.GetCharPressed();
 }

@@ -207,7 +207,7 @@ public class DesktopInputTests
     }
 
     [Fact]
-    public void SpaceAndThePadsSouthButton_PressTheSkillKeyOncePerPress_EscapeAndEastAreBack()
+    public void SpaceAndThePadsButtons_PressTheirKeysOncePerPress_SouthIsSkillAndMainButton_ShouldersStepTheCarousel()
     {
         var raw = new ScriptedRawInput();
         var input = new DesktopInput(raw);
@@ -223,7 +223,20 @@ public class DesktopInputTests
         raw.padSouthDown = true;
         raw.padEastDown = true;
         input.Poll(q);
-        Assert.Equal(new[] { Key.Space, Key.Escape }, q.keysPressed);
+        // South is the skill in play and the main button in the menus (no screen has both).
+        Assert.Equal(new[] { Key.Space, Key.Escape, Key.Enter }, q.keysPressed);
+        raw.padSouthDown = false;
+        raw.padEastDown = false;
+        raw.pad.Add(GamepadButton.LeftTrigger1);
+        input.Poll(q);
+        Assert.Equal(new[] { Key.Left }, q.keysPressed);
+        raw.pad.Clear();
+        raw.pad.Add(GamepadButton.RightTrigger1);
+        input.Poll(q);
+        Assert.Equal(new[] { Key.Right }, q.keysPressed);
+        // The shoulders step the carousel; they never steer.
+        Assert.Equal(Vector2.Zero, input.steering);
+        Assert.Empty(q.pointerEvents);
     }
 
     [Fact]
