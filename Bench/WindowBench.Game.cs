@@ -34,24 +34,22 @@ public static partial class WindowBench
     /// <summary>The frame of the match the bare loop draws: the middle of the measured frames.</summary>
     public const int GAME_CAPTURE = GAME_WARMUP + FRAMES / 2;
 
-    private static DesktopOptions GameOptions(bool msaa, int width, int height, int frames)
+    private static DesktopOptions GameOptions(Antialias aa, int width, int height, int frames)
     {
         var args = new List<string>
         {
             "--frames", frames.ToString(CultureInfo.InvariantCulture), "--windowed", $"{width}x{height}", "--seed", GAME_SEED.ToString(CultureInfo.InvariantCulture),
             "--autoplay", "--level", GAME_LEVEL.ToString(CultureInfo.InvariantCulture),
         };
-        if (!msaa)
-        {
-            args.Add("--no-msaa");
-        }
+        args.Add("--antialias");
+        args.Add(aa.ToString().ToLowerInvariant());
         return DesktopOptions.Parse(args, out _)!;
     }
 
     /// <summary>The main scene through the whole stack, the bot playing.</summary>
-    private static int Game(bool msaa, int width, int height)
+    private static int Game(Antialias aa, int width, int height)
     {
-        DesktopOptions options = GameOptions(msaa, width, height, GAME_WARMUP + FRAMES);
+        DesktopOptions options = GameOptions(aa, width, height, GAME_WARMUP + FRAMES);
         WindowApp app = WindowRunner.Create(options, TextWriter.Null);
         app.measureFrom = GAME_WARMUP;
         long draws = 0;
@@ -126,10 +124,10 @@ public static partial class WindowBench
     }
 
     /// <summary>One frame of the match, drawn over and over by plain raylib calls.</summary>
-    private static unsafe int GameBare(bool msaa, int width, int height)
+    private static unsafe int GameBare(Antialias aa, int width, int height)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(msaa ? ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint : ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(aa == Antialias.Msaa ? ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint : ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, "bare game");
         Raylib.SetTargetFPS(0);
         Shader lit = Raylib.LoadShaderFromMemory(Shaders.LIT_VS, Shaders.LIT_FS);
@@ -170,6 +168,15 @@ public static partial class WindowBench
         Raylib.SetShaderValue(lit, L("shadowMap"), 7, ShaderUniformDataType.Int);
         Rlgl.ActiveTextureSlot(0);
 
+        // The default look smooths the 3D picture with the same pass as the game.
+        bool fxaa = aa == Antialias.Fxaa;
+        RenderTexture2D target = fxaa ? Raylib.LoadRenderTexture(width, height) : default;
+        Shader fxaaShader = fxaa ? Raylib.LoadShaderFromMemory(null, Shaders.FXAA_FS) : default;
+        if (fxaa)
+        {
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            Raylib.SetShaderValue(fxaaShader, Raylib.GetShaderLocation(fxaaShader, "texel"), new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
+        }
         var camera3D = new Camera3D { Position = new Vector3(0, 0, -1), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45f, Projection = CameraProjection.Perspective };
         Color horizon = SceneRenderer.ToRaylib(frame.env.skyHorizon);
         Color top = SceneRenderer.ToRaylib(frame.env.skyTop);
@@ -206,6 +213,10 @@ public static partial class WindowBench
                 StartCpu();
             }
             Raylib.BeginDrawing();
+            if (fxaa)
+            {
+                Raylib.BeginTextureMode(target);
+            }
             Raylib.ClearBackground(horizon);
             Raylib.DrawRectangleGradientV(0, 0, width, horizonY, top, horizon);
             Raylib.BeginMode3D(camera3D);
@@ -294,6 +305,13 @@ public static partial class WindowBench
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetCullFace(1);
             Raylib.EndMode3D();
+            if (fxaa)
+            {
+                Raylib.EndTextureMode();
+                Raylib.BeginShaderMode(fxaaShader);
+                Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
+                Raylib.EndShaderMode();
+            }
 
             // The UI in its order: sprites as quads, texts as raylib text.
             Rlgl.DisableBackfaceCulling();
@@ -332,6 +350,11 @@ public static partial class WindowBench
             }
         }
         textures.Dispose();
+        if (fxaa)
+        {
+            Raylib.UnloadRenderTexture(target);
+            Raylib.UnloadShader(fxaaShader);
+        }
         Raylib.UnloadTexture(dot);
         foreach (Mesh m in meshes)
         {

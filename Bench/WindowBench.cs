@@ -28,24 +28,26 @@ public static partial class WindowBench
     /// <summary>
     /// <c>--window [ROUNDS] [arena|game] [WxH ...]</c>: rounds of engine and bare runs alternated, with and
     /// without multisampling, at each size (default 720x1560). One run: <c>--window engine|game|bare|gamebare
-    /// [nomsaa] [noshadows|shadowmap] [WxH]</c> (bare also takes the arena's particle counts).
+    /// [msaa|fxaa|noaa] [noshadows|shadowmap] [WxH]</c> (multisampling unless told; bare also takes the arena's
+    /// particle counts; the arena's bare loop knows no fxaa).
     /// </summary>
     public static int Run(string[] args)
     {
         (int width, int height) = Size(args);
-        bool msaa = !args.Contains("nomsaa");
+        Antialias aa = args.Contains("fxaa") ? Antialias.Fxaa : args.Contains("noaa") || args.Contains("nomsaa") ? Antialias.None : Antialias.Msaa;
+        bool msaa = aa == Antialias.Msaa;
         if (args.Length > 1)
         {
             switch (args[1])
             {
                 case "engine":
-                    return Engine(msaa, args.Contains("noshadows") ? ShadowStyle.None : args.Contains("shadowmap") ? ShadowStyle.Map : null, width, height);
+                    return Engine(aa, args.Contains("noshadows") ? ShadowStyle.None : args.Contains("shadowmap") ? ShadowStyle.Map : null, width, height);
                 case "bare":
                     return Bare(args.Length > 2 && args[2].Contains(',') ? args[2] : "72,48,80,1", msaa, width, height);
                 case "game":
-                    return Game(msaa, width, height);
+                    return Game(aa, width, height);
                 case "gamebare":
-                    return GameBare(msaa, width, height);
+                    return GameBare(aa, width, height);
             }
         }
         int rounds = args.Length > 1 && int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out int r) ? r : 3;
@@ -64,7 +66,7 @@ public static partial class WindowBench
         {
             foreach (string size in sizes)
             {
-                foreach (string ms in new[] { "msaa", "nomsaa" })
+                foreach (string ms in game ? new[] { "fxaa", "msaa", "noaa" } : new[] { "msaa", "noaa" })
                 {
                     foreach (string mode in new[] { engineMode, bareMode })
                     {
@@ -105,7 +107,7 @@ public static partial class WindowBench
         Console.WriteLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
         foreach (string size in sizes)
         {
-            foreach (string ms in new[] { "msaa", "nomsaa" })
+            foreach (string ms in new[] { "fxaa", "msaa", "noaa" })
             {
                 if (!results.TryGetValue(string.Join(' ', engineMode, ms, size), out var e) || !results.TryGetValue(string.Join(' ', bareMode, ms, size), out var b))
                 {
@@ -115,7 +117,7 @@ public static partial class WindowBench
                 double ef = V(e, "median");
                 double bf = V(b, "median");
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {size} {(ms == "msaa" ? "MSAA 4x" : "no MSAA")} | {ef:F2} ms ({1000 / ef:F1}) | {bf:F2} ms ({1000 / bf:F1}) | {ef / bf:F2} | {V(e, "cpu"):F1} / {V(b, "cpu"):F1} ms | {V(e, "main"):F1} / {V(b, "main"):F1} ms | {V(e, "submit"):F2} / {V(b, "submit"):F2} ms | {V(e, "step"):F2} ms | {V(e, "draws"):F0} / {V(b, "draws"):F0} | {V(e, "alloc"):F0} B/frame |"));
+                    $"| {size} {(ms == "msaa" ? "MSAA 4x" : ms == "fxaa" ? "FXAA (default)" : "no antialiasing")} | {ef:F2} ms ({1000 / ef:F1}) | {bf:F2} ms ({1000 / bf:F1}) | {ef / bf:F2} | {V(e, "cpu"):F1} / {V(b, "cpu"):F1} ms | {V(e, "main"):F1} / {V(b, "main"):F1} ms | {V(e, "submit"):F2} / {V(b, "submit"):F2} ms | {V(e, "step"):F2} ms | {V(e, "draws"):F0} / {V(b, "draws"):F0} | {V(e, "alloc"):F0} B/frame |"));
             }
         }
         Console.WriteLine($"({rounds} rounds; medians of the runs' medians)");
@@ -202,8 +204,8 @@ public static partial class WindowBench
             $"window {label}: median={median:F2}ms p95={p95:F2}ms fps={1000.0 / median:F1} submit={cpu:F2}ms submit95={cpu95:F2}ms{stepText} draws={drawCalls} particles={particles} alloc={bytesPerFrame:F1}B/frame cpu={(processMs - _cpuStart.processMs) / FRAMES:F2}ms main={(threadMs - _cpuStart.threadMs) / FRAMES:F2}ms");
     }
 
-    /// <summary>The arena through the engine; options (after "engine"): nomsaa, noshadows, shadowmap.</summary>
-    private static int Engine(bool msaa, ShadowStyle? shadows, int width, int height)
+    /// <summary>The arena through the engine; options (after "engine"): msaa, fxaa, noaa; noshadows, shadowmap.</summary>
+    private static int Engine(Antialias aa, ShadowStyle? shadows, int width, int height)
     {
         DesktopOptions options = DesktopOptions.Parse(new[] { "--frames", (WARMUP + FRAMES).ToString(CultureInfo.InvariantCulture), "--windowed", $"{width}x{height}",
             "--data-dir", Path.Combine(Path.GetTempPath(), "orvex-bench-window"), "--seed", "1" }, out _)!;
@@ -216,7 +218,7 @@ public static partial class WindowBench
         })
         {
             measureFrom = WARMUP,
-            msaa = msaa,
+            antialias = aa,
             shadowOverride = shadows,
         };
         app.afterStep = w =>

@@ -39,8 +39,11 @@ public sealed class CommandLine
     /// <summary>Open the test arena (engine shapes, effects and a camera rig) instead of the game.</summary>
     public bool arena;
 
-    /// <summary>Draw without multisampling (much faster on software renderers).</summary>
-    public bool noMsaa;
+    /// <summary>How edges are smoothed: by the graphics driver's kind (the default), a pass over the finished 3D picture, multisampling, or not at all.</summary>
+    public Antialias antialias = Antialias.Auto;
+
+    /// <summary>Whether <see cref="antialias"/> was given (it needs the window).</summary>
+    public bool antialiasGiven;
 
     /// <summary>Start with the debug overlay shown (F3 toggles it).</summary>
     public bool debugOverlay;
@@ -75,7 +78,10 @@ public sealed class CommandLine
           --level N           start a fresh save at level N (in a new temporary folder, or in an
                               empty --data-dir; a folder that holds a save is refused)
           --arena             show the test arena instead of the game
-          --no-msaa           draw without antialiasing (faster on software renderers)
+          --antialias MODE    auto (the default: fxaa on a graphics card, none on a software
+                              renderer), fxaa (a pass over the 3D picture), msaa (4x
+                              multisampling) or none
+          --no-msaa           the same as --antialias none
           --debug             start with the debug overlay shown (F3 toggles it, F5 reloads the content)
           --lab [N]           balance lab: N seeded bot matches (default 10) per court and skin, headless,
                               a table on the console, balance.csv and balance.png in DATA/lab/
@@ -122,7 +128,21 @@ public sealed class CommandLine
                     result.arena = true;
                     break;
                 case "--no-msaa":
-                    result.noMsaa = true;
+                    result.antialias = Antialias.None;
+                    result.antialiasGiven = true;
+                    break;
+                case "--antialias":
+                    if (!TryValue(args, ref i, out string? mode, out error))
+                    {
+                        return null;
+                    }
+                    if (!Enum.TryParse(mode, ignoreCase: true, out Antialias aa) || !Enum.IsDefined(aa) || char.IsDigit(mode![0]))
+                    {
+                        error = $"--antialias needs auto, fxaa, msaa or none, not \"{mode}\".";
+                        return null;
+                    }
+                    result.antialias = aa;
+                    result.antialiasGiven = true;
                     break;
                 case "--debug":
                     result.debugOverlay = true;
@@ -261,7 +281,7 @@ public sealed class CommandLine
         if (headless)
         {
             string? windowOnly = screenshot != null ? "--screenshot" : screenshotDir != null ? "--screenshots" : arena ? "--arena"
-                : windowWidth != null ? "--windowed" : noMsaa ? "--no-msaa" : null;
+                : windowWidth != null ? "--windowed" : antialiasGiven ? "--antialias" : null;
             if (windowOnly != null)
             {
                 return $"{windowOnly} needs the window; it cannot be used with --headless.";
@@ -365,4 +385,22 @@ public sealed class CommandLine
         }
         return true;
     }
+}
+
+/// <summary>How the window smooths edges.</summary>
+public enum Antialias
+{
+    /// <summary>
+    /// <see cref="Fxaa"/> on a graphics card; <see cref="None"/> on a software renderer, where every pass over
+    /// the picture costs as much as drawing the scene (see docs/rendering.md for the figures).
+    /// </summary>
+    Auto = 0,
+
+    /// <summary>A fast approximate pass over the finished 3D picture (the UI on top stays crisp).</summary>
+    Fxaa = 1,
+
+    /// <summary>4x multisampling of the whole window.</summary>
+    Msaa = 2,
+
+    None = 3,
 }

@@ -68,6 +68,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly FxRenderer _fx;
     private readonly LitBatcher _batcher;
+    private readonly Shader _fxaa;
+    private readonly int _locTexel;
+    private RenderTexture2D _target;
     private readonly Shader _depth;
     private Material _depthMat;
     private readonly Texture2D _blobTex;
@@ -98,6 +101,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             throw new InvalidOperationException("The 3D shaders did not compile on this graphics driver.");
         }
         _batcher = new LitBatcher();
+        _fxaa = Raylib.LoadShaderFromMemory(null, Shaders.FXAA_FS);
+        if (!Raylib.IsShaderValid(_fxaa))
+        {
+            throw new InvalidOperationException("The antialiasing shader did not compile on this graphics driver.");
+        }
+        _locTexel = Raylib.GetShaderLocation(_fxaa, "texel");
         _depthMat = Raylib.LoadMaterialDefault();
         _depthMat.Shader = _depth;
 
@@ -134,6 +143,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls of the last frame (meshes, plus one per particle system or trail).</summary>
     public int drawCalls { get; private set; }
 
+    /// <summary>Smooth the view's edges with a pass over the finished picture (the window's default; multisampling is the other way).</summary>
+    public bool fxaa { get; set; }
+
     /// <summary>Overrides the scene's shadow style (benchmarks, screenshots); null keeps the scene's.</summary>
     public ShadowStyle? shadowOverride { get; set; }
 
@@ -156,10 +168,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ShadowPass(lightVP);
         }
 
+        // With FXAA the view is drawn into a picture of its own, then smoothed onto the window.
+        (int wx, int wy, int ww, int wh) = (x, y, width, height);
+        if (fxaa)
+        {
+            float rx = Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth());
+            float ry = Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight());
+            (x, y, width, height) = (0, 0, Math.Max(1, (int)(width * rx)), Math.Max(1, (int)(height * ry)));
+            EnsureTarget(width, height);
+            Raylib.BeginTextureMode(_target);
+        }
+
         // Sky: gradient from the top down to the horizon, flat below. A camera pitched down has its true
         // horizon above the screen; a third of the screen keeps a visible gradient anyway.
         Color horizon = ToRaylib(env.skyHorizon);
-        bool sub = x != 0 || y != 0 || width != Raylib.GetScreenWidth() || height != Raylib.GetScreenHeight();
+        bool sub = !fxaa && (x != 0 || y != 0 || width != Raylib.GetScreenWidth() || height != Raylib.GetScreenHeight());
         if (sub)
         {
             Raylib.DrawRectangle(x, y, width, height, horizon);
@@ -213,6 +236,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawTransparents(shadowMap);
         drawCalls += _fx.Draw(scene, view);
         End3D();
+        if (fxaa)
+        {
+            Raylib.EndTextureMode();
+            Raylib.BeginShaderMode(_fxaa);
+            Raylib.SetShaderValue(_fxaa, _locTexel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
+            // The picture replaces what is under it: no blending to pay for.
+            Rlgl.DisableColorBlend();
+            // Render textures lie upside down: read the picture with its rows flipped.
+            Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, width, -height), new Rectangle(wx, wy, ww, wh), Vector2.Zero, 0f, Color.White);
+            Raylib.EndShaderMode();
+            Rlgl.EnableColorBlend();
+            drawCalls++;
+        }
+    }
+
+    /// <summary>The offscreen picture of the view, remade when the game area changes size.</summary>
+    private void EnsureTarget(int width, int height)
+    {
+        if (_target.Id != 0 && _target.Texture.Width == width && _target.Texture.Height == height)
+        {
+            return;
+        }
+        if (_target.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_target);
+        }
+        _target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
     }
 
     public static ViewMath ViewOf(Camera? cam, float aspect)
@@ -666,5 +717,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.UnloadTexture(_shadowDepthTex);
         }
         Raylib.UnloadShader(_depth);
+        Raylib.UnloadShader(_fxaa);
+        if (_target.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_target);
+        }
     }
 }

@@ -186,6 +186,53 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// Fast approximate antialiasing of the finished 3D picture: where the luminance of a pixel and its four
+    /// diagonal neighbours says an edge crosses it, the picture is read twice more along the edge and blended.
+    /// The five neighbourhood reads fall on pixel centres and skip filtering; the software renderer's cost is
+    /// in its texture reads, so this keeps to seven, two of them filtered.
+    /// </summary>
+    public const string FXAA_FS = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 texel;           // one pixel of the picture, in texture units
+        out vec4 finalColor;
+
+        const float REDUCE_MIN = 1.0 / 128.0;
+        const float REDUCE_MUL = 1.0 / 8.0;
+        const float SPAN_MAX = 8.0;
+        const vec3 LUMA = vec3(0.299, 0.587, 0.114);
+
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            ivec2 p = ivec2(uv / texel);
+            ivec2 last = textureSize(texture0, 0) - 1;
+            vec3 nw = texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), last), 0).rgb;
+            vec3 ne = texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), last), 0).rgb;
+            vec3 sw = texelFetch(texture0, clamp(p + ivec2(-1, 1), ivec2(0), last), 0).rgb;
+            vec3 se = texelFetch(texture0, clamp(p + ivec2(1, 1), ivec2(0), last), 0).rgb;
+            vec3 m = texelFetch(texture0, p, 0).rgb;
+            float lNW = dot(nw, LUMA);
+            float lNE = dot(ne, LUMA);
+            float lSW = dot(sw, LUMA);
+            float lSE = dot(se, LUMA);
+            float lM = dot(m, LUMA);
+            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            // Along the edge: perpendicular to the luminance gradient of the corners.
+            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * (0.25 * REDUCE_MUL), REDUCE_MIN);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-SPAN_MAX), vec2(SPAN_MAX)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            float lA = dot(a, LUMA);
+            finalColor = vec4(lA < lMin || lA > lMax ? m : a, 1.0) * fragColor;
+        }
+        """;
+
     /// <summary>Depth only, from the sun; the fragment stage exists because a program needs one.</summary>
     public const string DEPTH_VS = """
         #version 330

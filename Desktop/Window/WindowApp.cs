@@ -31,7 +31,7 @@ public sealed class WindowApp : IReplayService
         _options = options;
         _output = output;
         _loadScene = loadScene;
-        msaa = !options.noMsaa;
+        antialias = options.antialias;
         seed = options.seed ?? Environment.TickCount;
     }
 
@@ -75,7 +75,7 @@ public sealed class WindowApp : IReplayService
 
     public ShadowStyle? shadowOverride { get; set; }
 
-    public bool msaa { get; set; }
+    public Antialias antialias { get; set; }
 
     /// <summary>Called every frame after the world's step, before drawing (benchmarks add load here).</summary>
     public Action<World>? afterStep { get; set; }
@@ -106,7 +106,7 @@ public sealed class WindowApp : IReplayService
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow;
-        if (msaa)
+        if (antialias == Antialias.Msaa)
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
@@ -170,7 +170,7 @@ public sealed class WindowApp : IReplayService
         int code = 0;
         try
         {
-            renderer = new SceneRenderer(textures) { shadowOverride = shadowOverride };
+            renderer = new SceneRenderer(textures) { shadowOverride = shadowOverride, fxaa = ResolveAntialias(platform) == Antialias.Fxaa };
             ui = new UiRenderer(textures, platform);
             if (replayFile != null)
             {
@@ -233,6 +233,19 @@ public sealed class WindowApp : IReplayService
         int max = DisplayCheck.MaxSurfaceSize();
         return w <= max && h <= max ? null
             : $"A window of {w}x{h} is larger than this display can draw ({max}x{max} at most): choose a smaller --windowed size.";
+    }
+
+    /// <summary>The antialiasing this window draws with: <see cref="Antialias.Auto"/> decided by the driver's kind.</summary>
+    private Antialias ResolveAntialias(DesktopPlatform platform)
+    {
+        if (antialias != Antialias.Auto)
+        {
+            return antialias;
+        }
+        string gl = GlInfo.Renderer();
+        Antialias chosen = GlInfo.IsSoftware(gl) ? Antialias.None : Antialias.Fxaa;
+        platform.Log(LogLevel.Info, $"Drawing on \"{gl}\": antialiasing {chosen.ToString().ToLowerInvariant()}.");
+        return chosen;
     }
 
     private void FitWindow()

@@ -61,9 +61,35 @@ public class CommandLineTests
     [InlineData("--windowed", "600")]
     [InlineData("--data-dir", "--headless")]
     [InlineData("--fullscreen-please")]
+    [InlineData("--antialias", "blurry")]
+    [InlineData("--antialias", "1")]
+    [InlineData("--headless", "--antialias", "none")]
     public void BadOptions_AreReported(params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out string? error));
         Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Theory]
+    [InlineData(Antialias.Auto)]
+    [InlineData(Antialias.Fxaa, "--antialias", "fxaa")]
+    [InlineData(Antialias.Msaa, "--antialias", "MSAA")]
+    [InlineData(Antialias.None, "--antialias", "none")]
+    [InlineData(Antialias.None, "--no-msaa")]
+    public void Antialiasing_IsChosenByDriverUnlessTold(Antialias expected, params string[] args)
+    {
+        Assert.Equal(expected, CommandLine.Parse(args, out _)!.antialias);
+    }
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Google SwiftShader", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("", false)]
+    public void SoftwareRenderers_AreRecognised(string renderer, bool software)
+    {
+        Assert.Equal(software, GlInfo.IsSoftware(renderer));
     }
 }
