@@ -21,6 +21,8 @@ public class Ragdoll : OVBehaviour
             c.enabled = true;
             Body body = c.GetComponentInParent<Body>()!;
             body.isKinematic = false;
+            // a bone that has come to rest sleeps until something knocks it
+            body.canSleep = true;
             body.AddForce(force, mode);
         }
     }
