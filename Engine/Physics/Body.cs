@@ -131,6 +131,12 @@ public sealed class Body : Component
     /// <summary>How long a body that may sleep has to stay nearly still before it does.</summary>
     public const float SETTLE_SECONDS = 0.5f;
 
+    /// <summary>Nearly still: below this speed (m/s; jointed bones on the floor flick a little faster now and then)...</summary>
+    public const float SETTLE_SPEED = 0.4f;
+
+    /// <summary>...and this spin (rad/s).</summary>
+    public const float SETTLE_SPIN = 4f;
+
     /// <summary>True while the body takes part in the simulation and is asleep.</summary>
     public bool isSleeping => _rigid is { IsActive: false };
 
@@ -322,6 +328,7 @@ public sealed class Body : Component
         }
         // the world allows sleep; a body that may not sleep never stays still long enough
         _rigid.DeactivationTime = canSleep ? TimeSpan.FromSeconds(SETTLE_SECONDS) : TimeSpan.MaxValue;
+        _rigid.DeactivationThreshold = (SETTLE_SPIN, SETTLE_SPEED);
         if (!canSleep && !_rigid.IsActive)
         {
             _rigid.SetActivationState(true);

@@ -50,9 +50,14 @@ public class SleepTests
         // code waking a body: a velocity set on a sleeping body moves it at once
         tw.StepPhysics(400);
         Assert.True(fresh.isSleeping);
-        fresh.velocity = new Vector3(2f, 0, 0);
+        fresh.velocity = new Vector3(0, 3f, 0);
         tw.StepPhysics(10);
-        Assert.True(fresh.transform.position.X > -2.9f, "a velocity wakes a sleeping body");
+        Assert.True(fresh.transform.position.Y > 0.6f, "a velocity wakes a sleeping body");
+        tw.StepPhysics(400);
+        Assert.True(fresh.isSleeping);
+        fresh.transform.position += new Vector3(0, 2f, 0);
+        tw.StepPhysics(20);
+        Assert.True(fresh.transform.position.Y < 2f, "a teleported body falls again");
     }
 
     [Fact]
