@@ -58,7 +58,7 @@ public class MenuSkinUnlock : OVBehaviour
         bNext?.sceneObject.SetActive(false);
         UnlockableSkin head = SkinManager.Instance.GetCurrentUnlockableSkin();
         int wins = head.currentWins;
-        int target = head.totalWin;
+        int target = Math.Max(1, head.totalWin);
         Sprite? picture = head.skin?.sprite;
         if (iSkin != null)
         {

@@ -209,11 +209,15 @@ public class MenuHome : OVBehaviour
     protected override void OnAfterFrame()
     {
         base.OnAfterFrame();
-        AdsManager? ads = Alive(ovManager) ? ovManager.ads : null;
+        if (!Alive(ovManager))
+        {
+            return;
+        }
+        AdsManager? ads = ovManager.ads;
         if (ads != null && ads.IsInterstitialOrRewardedVisible())
         {
             return;
         }
-        ovManager?.noInternet?.CheckInternet();
+        ovManager.noInternet?.CheckInternet();
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvex.Engine;
+using Orvex.Groundwork;
 
 namespace Orvex;
 
@@ -107,6 +108,7 @@ public class Clone : Character
         {
             FXPool.Spawn(_expiryFX, transform.position + MathX.up, Quaternion.Identity, map.transform);
         }
+        SoundManager.Cue("Poof", transform.position);
         Gone();
     }
 
@@ -137,6 +139,7 @@ public class Clone : Character
         {
             FXPool.Spawn(log, transform.position + MathX.up, log.transform.rotation, map.transform);
         }
+        SoundManager.Cue("Poof", transform.position);
         Gone();
     }
 

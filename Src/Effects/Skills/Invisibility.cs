@@ -1,4 +1,5 @@
 using Orvex.Engine;
+using Orvex.Groundwork;
 
 namespace Orvex;
 
@@ -51,6 +52,7 @@ public class Invisibility : ASkill
         if (Alive(_user))
         {
             _user.teamID = _realTeam;
+            SoundManager.Cue("Poof", _user.transform);
         }
         poofFX?.Play(true);
     }
