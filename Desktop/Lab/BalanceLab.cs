@@ -88,10 +88,40 @@ public static class BalanceLab
         return results;
     }
 
+    private static int RunInChild(string self, TextWriter output)
+    {
+        string[] args = Environment.GetCommandLineArgs();
+        bool host = Path.GetFileNameWithoutExtension(self) == "dotnet";
+        var start = new ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (string a in host ? args : args.Skip(1))
+        {
+            start.ArgumentList.Add(a);
+        }
+        start.Environment[PGO_SWITCH] = "0";
+        using Process child = Process.Start(start) ?? throw new StartupException(ExitCode.CONTENT, "The balance lab could not start its worker process.");
+        for (string? line = child.StandardOutput.ReadLine(); line != null; line = child.StandardOutput.ReadLine())
+        {
+            output.WriteLine(line);
+        }
+        child.WaitForExit();
+        return child.ExitCode;
+    }
+
     public static string CourtName(int level) => "Map" + (level - 1).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The runtime's profile-guided tiering counts calls in counters every thread writes, which on many
+    /// threads costs more than the matches themselves (measured: 0.9 instead of 2.1 matches per processor
+    /// second on 8 threads); the lab runs in a child process of its own with it off.
+    /// </summary>
+    public const string PGO_SWITCH = "DOTNET_TieredPGO";
 
     public static int Run(CommandLine options, TextWriter output)
     {
+        if (Environment.GetEnvironmentVariable(PGO_SWITCH) == null && Environment.ProcessPath is string self)
+        {
+            return RunInChild(self, output);
+        }
         (int levels, string[] skins) catalogue;
         try
         {
@@ -108,6 +138,7 @@ public static class BalanceLab
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Balance lab: {matches} match(es) per court and skin, {levels} court(s), {catalogue.skins.Length} skin(s), seed {seed}, {threads} thread(s)."));
         var clock = Stopwatch.StartNew();
+        TimeSpan cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         LabResult[] results;
         try
         {
@@ -121,8 +152,9 @@ public static class BalanceLab
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"GC: {GC.CollectionCount(0)} gen0, {GC.CollectionCount(1)} gen1, {GC.CollectionCount(2)} gen2, paused {GC.GetTotalPauseDuration().TotalSeconds:0.00} s, allocated {GC.GetTotalAllocatedBytes() / 1e9:0.00} GB"));
         var table = new LabTable(results, CourtName);
         output.Write(table.Format());
+        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalSeconds;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{results.Length} matches in {wall:0.00} s of wall time on {threads} thread(s): {results.Length / wall:0.00} matches per second."));
+            $"{results.Length} matches in {wall:0.00} s of wall time on {threads} thread(s): {results.Length / wall:0.00} matches per second; {cpu:0.0} s of processor time ({cpu / wall:0.0} cores busy on average, {results.Length / cpu:0.00} matches per processor second)."));
         string folder = Path.Combine(options.resolvedDataDir, FOLDER);
         Directory.CreateDirectory(folder);
         string csv = Path.Combine(folder, CSV_FILE);

@@ -50,6 +50,7 @@ public static class LabChart
         plot.Axes.SetLimits(-0.6, courts.Length - 0.4, 0, 105);
         plot.Title($"Bot win rate per court and skin ({table.total.matches} matches)");
         plot.YLabel("win %");
+        plot.XLabel("court (level N plays MapN-1)");
     }
 
     private static void Matches(Plot plot, LabTable table)

@@ -55,6 +55,9 @@ public sealed class WindowApp : IReplayService
 
     private bool _watchRequested;
 
+    /// <summary>The game's sound, held while a replay plays in its place.</summary>
+    private HeldAudio? _liveAudio;
+
     public bool hasLastMatch => recorder?.lastReplay != null;
 
     public void WatchLastMatch() => _watchRequested = hasLastMatch;
@@ -133,7 +136,8 @@ public sealed class WindowApp : IReplayService
         var input = new DesktopInput(raw);
         var system = new DesktopSystem(Raylib.GetTime);
         var audio = RaylibAudio.Open(_output);
-        var platform = new DesktopPlatform(_options.resolvedDataDir, wrapInput?.Invoke(input) ?? input, audio, system, LogLevel.Info);
+        _liveAudio = new HeldAudio(audio);
+        var platform = new DesktopPlatform(_options.resolvedDataDir, wrapInput?.Invoke(input) ?? input, _liveAudio, system, LogLevel.Info);
         if (recorder != null)
         {
             platform.replays = this;
@@ -395,6 +399,7 @@ public sealed class WindowApp : IReplayService
                     watching.Dispose();
                     watching = null;
                     live.MakeCurrent();
+                    _liveAudio!.held = false;
                     SetPaused(live, false);
                     shown = live;
                 }
@@ -505,6 +510,7 @@ public sealed class WindowApp : IReplayService
         {
             var session = new ReplaySession(ReplayFile.Load(path), audio);
             SetPaused(live, true);
+            _liveAudio!.held = true;
             return session;
         }
         catch (ReplayException e)

@@ -167,3 +167,30 @@ public sealed class ReplayTests : IDisposable
         Assert.Throws<ReplayException>(() => reader.Read(r));
     }
 }
+
+public class HeldAudioTests
+{
+    [Fact]
+    public void Hold_PausesEveryVoice_AndReleaseRestoresWhatTheGameAskedFor()
+    {
+        var inner = new HeadlessAudio();
+        var held = new HeldAudio(inner);
+        var clip = new AudioClip { length = 10f };
+        var settings = new AudioVoiceSettings(1f, 1f, false, Vector3.Zero, 0f, 1f, 50f, AudioRolloffMode.Linear);
+        bool Paused(int v) => inner.voices.Single(x => x.id == v).paused;
+        int a = held.StartVoice(clip, settings, 0f);
+        int b = held.StartVoice(clip, settings, 0f);
+        held.PauseVoice(b, true);
+        held.held = true;
+        Assert.True(Paused(a) && Paused(b));
+        held.PauseVoice(b, false); // asked for during the hold: applies on release
+        int c = held.StartVoice(clip, settings, 0f);
+        Assert.True(Paused(c));
+        held.held = false;
+        Assert.False(Paused(a) || Paused(b) || Paused(c));
+        held.PauseVoice(a, true);
+        held.held = true;
+        held.held = false;
+        Assert.True(Paused(a));
+    }
+}
