@@ -117,7 +117,7 @@ public static partial class WindowBench
                 double ef = V(e, "median");
                 double bf = V(b, "median");
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {size} {(ms == "msaa" ? "MSAA 4x" : ms == "fxaa" ? "FXAA (default)" : "no antialiasing")} | {ef:F2} ms ({1000 / ef:F1}) | {bf:F2} ms ({1000 / bf:F1}) | {ef / bf:F2} | {V(e, "cpu"):F1} / {V(b, "cpu"):F1} ms | {V(e, "main"):F1} / {V(b, "main"):F1} ms | {V(e, "submit"):F2} / {V(b, "submit"):F2} ms | {V(e, "step"):F2} ms | {V(e, "draws"):F0} / {V(b, "draws"):F0} | {V(e, "alloc"):F0} B/frame |"));
+                    $"| {size} {(ms == "msaa" ? "MSAA 4x" : ms == "fxaa" ? "FXAA" : "none (auto on a software renderer)")} | {ef:F2} ms ({1000 / ef:F1}) | {bf:F2} ms ({1000 / bf:F1}) | {ef / bf:F2} | {V(e, "cpu"):F1} / {V(b, "cpu"):F1} ms | {V(e, "main"):F1} / {V(b, "main"):F1} ms | {V(e, "submit"):F2} / {V(b, "submit"):F2} ms | {V(e, "step"):F2} ms | {V(e, "draws"):F0} / {V(b, "draws"):F0} | {V(e, "alloc"):F0} B/frame |"));
             }
         }
         Console.WriteLine($"({rounds} rounds; medians of the runs' medians)");

@@ -107,7 +107,10 @@ public static class BalanceLab
         return child.ExitCode;
     }
 
-    public static string CourtName(int level) => "Map" + (level - 1).ToString(CultureInfo.InvariantCulture);
+    /// <summary>The court a level plays; past the last map a level plays a map drawn at random.</summary>
+    public static string CourtName(int level, int maps = int.MaxValue) => level <= maps
+        ? "Map" + (level - 1).ToString(CultureInfo.InvariantCulture)
+        : "Level" + level.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
     /// The runtime's profile-guided tiering counts calls in counters every thread writes, which on many
@@ -150,7 +153,7 @@ public static class BalanceLab
         }
         double wall = clock.Elapsed.TotalSeconds;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"GC: {GC.CollectionCount(0)} gen0, {GC.CollectionCount(1)} gen1, {GC.CollectionCount(2)} gen2, paused {GC.GetTotalPauseDuration().TotalSeconds:0.00} s, allocated {GC.GetTotalAllocatedBytes() / 1e9:0.00} GB"));
-        var table = new LabTable(results, CourtName);
+        var table = new LabTable(results, level => CourtName(level, catalogue.levels));
         output.Write(table.Format());
         double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalSeconds;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,

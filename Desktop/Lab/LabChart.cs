@@ -45,7 +45,7 @@ public static class LabChart
         all.LineWidth = 3;
         all.MarkerSize = 10;
         plot.Legend.ManualItems.Add(new LegendItem { LabelText = "all skins", LineColor = Colors.Black, LineWidth = 3 });
-        plot.Legend.Alignment = Alignment.UpperRight;
+        plot.ShowLegend(Edge.Right);
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(xs, courts);
         plot.Axes.SetLimits(-0.6, courts.Length - 0.4, 0, 105);
         plot.Title($"Bot win rate per court and skin ({table.total.matches} matches)");

@@ -28,16 +28,44 @@ internal static class Cloner
     private static readonly ConcurrentDictionary<Type, Action<object, object, Dictionary<object, object>>> _copiers = new();
     private static readonly ConcurrentDictionary<Type, Func<object>> _constructors = new();
 
+    // Maps and pair lists of finished copies, kept for the next one: a copy made in play then allocates
+    // only the new objects, not its bookkeeping. Taken while in use, so a copy made inside another never shares.
+    [ThreadStatic]
+    private static Dictionary<object, object>? _spareMap;
+
+    [ThreadStatic]
+    private static List<(Component src, Component dst)>? _sparePairs;
+
+    /// <summary>
+    /// Copies the tree. The map (originals to copies) is the caller's until it hands it back with
+    /// <see cref="Recycle"/>, which it may skip.
+    /// </summary>
     public static (SceneObject root, Dictionary<object, object> map) Clone(SceneObject source, World? world)
     {
         (int objects, int components) = Count(source);
-        var map = new Dictionary<object, object>(objects * 2 + components + 8, ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component src, Component dst)>(components);
+        Dictionary<object, object>? map = _spareMap;
+        _spareMap = null;
+        if (map == null)
+        {
+            map = new Dictionary<object, object>(objects * 2 + components + 8, ReferenceEqualityComparer.Instance);
+        }
+        else
+        {
+            map.EnsureCapacity(objects * 2 + components + 8);
+        }
+        List<(Component src, Component dst)>? pairs = _sparePairs;
+        _sparePairs = null;
+        if (pairs == null)
+        {
+            pairs = new List<(Component src, Component dst)>(components);
+        }
         SceneObject root = CopyNode(source, null, world, map, pairs);
         foreach ((Component src, Component dst) in pairs)
         {
             CopyFields(src, dst, map);
         }
+        pairs.Clear();
+        _sparePairs = pairs;
         if (source.contentIds != null)
         {
             var ids = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
@@ -51,6 +79,16 @@ internal static class Cloner
             root.contentIds = ids;
         }
         return (root, map);
+    }
+
+    /// <summary>Hands a map from <see cref="Clone"/> back for the next copy; the caller must not use it again.</summary>
+    public static void Recycle(Dictionary<object, object> map)
+    {
+        map.Clear();
+        if (_spareMap == null || _spareMap.EnsureCapacity(0) < map.EnsureCapacity(0))
+        {
+            _spareMap = map;
+        }
     }
 
     private static (int objects, int components) Count(SceneObject obj)

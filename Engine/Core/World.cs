@@ -241,14 +241,19 @@ public sealed class World
     public T Instantiate<T>(T original, Transform? parent = null) where T : EngineObject
     {
         (SceneObject root, Dictionary<object, object> map) = Cloner.Clone(RootOf(original), this);
+        var copy = (T)map[original];
+        // Handed back before activation: a copy made by an activation hook may take it.
+        Cloner.Recycle(map);
         Attach(root, parent);
-        return (T)map[original];
+        return copy;
     }
 
     /// <summary>Copies <paramref name="original"/> at a world position and rotation.</summary>
     public T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : EngineObject
     {
         (SceneObject root, Dictionary<object, object> map) = Cloner.Clone(RootOf(original), this);
+        var copy = (T)map[original];
+        Cloner.Recycle(map);
         if (parent != null)
         {
             root.transform.AttachRaw(parent);
@@ -259,7 +264,7 @@ public sealed class World
             _roots.Add(root);
         }
         RefreshActive(root);
-        return (T)map[original];
+        return copy;
     }
 
     /// <summary>Adds a detached tree built for this world (a loaded scene's root) and activates it.</summary>

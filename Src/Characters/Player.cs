@@ -46,7 +46,7 @@ public class Player : OVBehaviour
         Map map = game.map!;
         if (skin.spawnFX != null)
         {
-            Instantiate(skin.spawnFX, position + MathX.up, Quaternion.Identity, map.transform);
+            FXPool.Spawn(skin.spawnFX, position + MathX.up, Quaternion.Identity, map.transform);
         }
         Tweens.DelayedCall(0.25f, () =>
         {

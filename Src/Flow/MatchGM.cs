@@ -52,6 +52,9 @@ public class MatchGM : AGameMode
     private Game.States _state;
     private Vector3 _baseBallPosition;
     private bool _pauseTimer;
+    // A ball copied ahead of need under an inactive holder: it wakes (and builds its body) only when taken.
+    private SceneObject? _spareHolder;
+    private Ball? _spare;
 
     public int playerScore => _playerScore;
 
@@ -126,6 +129,7 @@ public class MatchGM : AGameMode
         {
             ball.SetActive(true);
         }
+        PrepareSpareBall();
         _timerUI!.UpdateTimer(_timer);
     }
 
@@ -196,7 +200,27 @@ public class MatchGM : AGameMode
         InvokeCallback(3f, NextRound, unscaleTIme: true);
     }
 
-    private void NextRound() => game.map!.ResetGame(3f, ROUND_MESSAGE);
+    private void NextRound()
+    {
+        game.map!.ResetGame(3f, ROUND_MESSAGE);
+        PrepareSpareBall();
+    }
+
+    /// <summary>Copies the ball template while nothing is in play, so a respawn during the round only wakes it.</summary>
+    private void PrepareSpareBall()
+    {
+        if (Alive(_spare))
+        {
+            return;
+        }
+        Map map = game.map!;
+        if (!Alive(_spareHolder))
+        {
+            _spareHolder = world.CreateObject("Spare ball", map.transform);
+            _spareHolder.SetActive(false);
+        }
+        _spare = Instantiate(resourcesManager.ball!, Vector3.Zero, Quaternion.Identity, _spareHolder.transform);
+    }
 
     private void SpawnBall(Vector3 position)
     {
@@ -214,7 +238,21 @@ public class MatchGM : AGameMode
 
     private Ball NewBall(Vector3 position)
     {
-        Ball fresh = Instantiate(resourcesManager.ball!, position, Quaternion.Identity, game.map!.transform);
+        Transform parent = game.map!.transform;
+        Ball fresh;
+        if (Alive(_spare))
+        {
+            fresh = _spare;
+            _spare = null;
+            // Placed before it wakes, so its body starts where a fresh copy's would; the holder sits at the
+            // map's origin, so the world pose kept through the move is the same local pose.
+            fresh.transform.SetPositionAndRotation(position, Quaternion.Identity);
+            fresh.transform.SetParent(parent, keepWorld: true);
+        }
+        else
+        {
+            fresh = Instantiate(resourcesManager.ball!, position, Quaternion.Identity, parent);
+        }
         fresh.transform.position = position;
         return fresh;
     }

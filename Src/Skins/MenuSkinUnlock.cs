@@ -5,8 +5,9 @@ namespace Orvex;
 
 /// <summary>
 /// The unlock progress over the win screen: the next locked skin's picture fills up to include the win
-/// just earned, with the percentage; after a moment next (or the rewarded unlock) counts the win and
-/// goes home. Leaving any other way counts nothing.
+/// just earned, with the percentage; after a moment next counts the win and goes home (through an
+/// interstitial, like every screen's next), or the rewarded unlock, after its ad, unlocks the skin at once
+/// and goes home. Leaving any other way counts nothing.
 /// </summary>
 public class MenuSkinUnlock : OVBehaviour
 {
@@ -100,9 +101,12 @@ public class MenuSkinUnlock : OVBehaviour
             return;
         }
         _left = true;
+        // Counted before the interstitial, so a run that ends during the ad keeps the win.
         SkinManager.Instance.UpdateUnlockSkin(true);
-        game.state = Game.States.Home;
+        MenuInterstitial.Request(GoHome);
     }
+
+    private void GoHome() => game.state = Game.States.Home;
 
     private void OnUnlock()
     {

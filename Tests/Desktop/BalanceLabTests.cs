@@ -14,7 +14,7 @@ public class BalanceLabTests
         LabResult[] many = BalanceLab.Play(1, two, 2, 5, threads: 4);
         Assert.Equal(one, many);
         Assert.All(one, r => Assert.Contains(r.outcome, new[] { Orvex.Game.States.Win, Orvex.Game.States.Lose }));
-        Assert.Equal(new LabTable(one, BalanceLab.CourtName).Format(), new LabTable(many, BalanceLab.CourtName).Format());
+        Assert.Equal(new LabTable(one, l => BalanceLab.CourtName(l)).Format(), new LabTable(many, l => BalanceLab.CourtName(l)).Format());
     }
 
     [Fact]
@@ -29,7 +29,7 @@ public class BalanceLabTests
             R(2, "A", false, 1, 3, 50, 2),
             new LabResult(2, "B", 0, Orvex.Game.States.Playing, 0, 0, 600, 36000, 0, 0),
         };
-        var table = new LabTable(results, BalanceLab.CourtName);
+        var table = new LabTable(results, l => BalanceLab.CourtName(l, maps: 1));
         LabRow cell = table.cells.Single(r => r.court == "Map0" && r.skin == "A");
         Assert.Equal((2, 1, 0.5, 2.5, 2.0, 30.0, 2.0, 4.0), (cell.matches, cell.wins, cell.winRate, cell.pointsFor, cell.pointsAgainst, cell.seconds, cell.userSkillUses, cell.aiSkillUses));
         Assert.Equal(new[] { 2.0 / 3, 0 }, table.courts.Select(r => r.winRate));
@@ -39,7 +39,7 @@ public class BalanceLabTests
         Assert.Contains("Map0         A                2   50.0    2.50     2.00      30.0         2.00       4.00", text, StringComparison.Ordinal);
         Assert.Contains("1 match(es) reached", text, StringComparison.Ordinal);
         string[] csv = table.Csv().Split('\n', StringSplitOptions.TrimEntries);
-        Assert.Contains("court,Map1,all,2,0,0.0000,0.500,1.500,325.00,1.000,2.000,1", csv);
+        Assert.Contains("court,Level2,all,2,0,0.0000,0.500,1.500,325.00,1.000,2.000,1", csv);
         Assert.Contains("2,B,0,Playing,0,0,600.00,36000,0,0", csv);
     }
 }

@@ -43,6 +43,12 @@ public class CommandLineTests
     [Fact]
     public void Options_Parse()
     {
+        CommandLine lab = CommandLine.Parse(new[] { "--lab", "--levels", "4", "--threads", "2" }, out string? labError)!;
+        Assert.Null(labError);
+        Assert.Equal((true, CommandLine.DEFAULT_LAB_MATCHES, 4, 2), (lab.lab, lab.labMatches, lab.labLevels!.Value, lab.threads!.Value));
+        Assert.Equal(25, CommandLine.Parse(new[] { "--lab", "25" }, out _)!.labMatches);
+        Assert.Equal("r.replay", CommandLine.Parse(new[] { "--replay", "r.replay", "--headless" }, out _)!.replay);
+
         CommandLine c = CommandLine.Parse(new[] { "--frames", "12", "--data-dir", "/tmp/x", "--windowed", "600x1000", "--screenshot", "a.png", "--seed", "-3" }, out string? error)!;
         Assert.Null(error);
         Assert.False(c.headless);
@@ -64,6 +70,11 @@ public class CommandLineTests
     [InlineData("--antialias", "blurry")]
     [InlineData("--antialias", "1")]
     [InlineData("--headless", "--antialias", "none")]
+    [InlineData("--lab", "0")]
+    [InlineData("--lab", "many")]
+    [InlineData("--lab", "--threads", "0")]
+    [InlineData("--lab", "--levels")]
+    [InlineData("--replay")]
     public void BadOptions_AreReported(params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out string? error));

@@ -107,6 +107,55 @@ public class InstantiateTests
         Assert.Equal(new[] { "a.create(4)", "a.enable", "b.create(4)", "b.enable", "c.create(4)", "c.enable", "d.create(4)", "d.enable" }, OrderProbe.log.Value);
     }
 
+    [Fact]
+    public void ACopyMadeByAnotherCopysHook_IsWhole_AndRepeatedCopiesAllocateNoBookkeeping()
+    {
+        using var t = new TestWorld();
+        var inner = new SceneObject("inner");
+        new SceneObject("inner child").transform.SetParent(inner.transform);
+        var outer = new SceneObject("outer");
+        new SceneObject("outer child").transform.SetParent(outer.transform);
+        outer.AddComponent<SpawnerProbe>().template = inner;
+
+        SpawnerProbe copy = t.world.Instantiate(outer.GetComponent<SpawnerProbe>()!);
+        Assert.Equal("outer child", copy.transform.GetChild(0).name);
+        Assert.NotSame(inner, copy.spawned);
+        Assert.Equal("inner child", copy.spawned!.transform.GetChild(0).name);
+        Assert.False(copy.spawned.isTemplate);
+
+        // The copier's map and pair list of one copy serve the next: a copy made again allocates only
+        // its objects, less than one that builds its bookkeeping anew.
+        for (int i = 0; i < 3; i++)
+        {
+            t.world.Instantiate(inner);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.world.Instantiate(inner);
+        long again = GC.GetAllocatedBytesForCurrentThread() - before;
+        (_, Dictionary<object, object> kept) = Cloner.Clone(inner, t.world);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Cloner.Clone(inner, t.world);
+        long anew = GC.GetAllocatedBytesForCurrentThread() - before;
+        Cloner.Recycle(kept);
+        Assert.True(again < anew, $"a repeated copy allocated {again} B, one with a new map {anew} B");
+    }
+
+    /// <summary>Copies a template when it is created, as a spawner in content does.</summary>
+    public sealed class SpawnerProbe : Component
+    {
+        public SceneObject? template;
+
+        public SceneObject? spawned;
+
+        protected internal override void OnCreate()
+        {
+            if (template != null && template.isTemplate)
+            {
+                spawned = world.Instantiate(template);
+            }
+        }
+    }
+
     /// <summary>Records its hooks, and how many objects its tree had when it was created.</summary>
     public sealed class OrderProbe : Component
     {

@@ -222,6 +222,32 @@ public class MatchFlowTests
         Assert.True(m.ais.All(a => a.active));
     }
 
+    [Fact]
+    public void ACarriersDeath_WakesTheBallCopiedBeforeTheRound_InsteadOfCopyingOneInPlay()
+    {
+        using var m = new MatchWorld();
+        m.StartFirstRound();
+        Ball fresh = m.t.world.Instantiate(OVBehaviour.resourcesManager.ball!, new Vector3(3, 0.5f, 3), Quaternion.Identity, m.map.transform);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Ball copy = m.t.world.Instantiate(OVBehaviour.resourcesManager.ball!, new Vector3(3, 0.5f, 3), Quaternion.Identity, m.map.transform);
+        long copying = GC.GetAllocatedBytesForCurrentThread() - before;
+        m.t.world.Destroy(fresh.sceneObject);
+        m.t.world.Destroy(copy.sceneObject);
+        m.t.Step();
+        Character dead = SpawnClone(m);
+        dead.ball = m.mode.ball;
+
+        before = GC.GetAllocatedBytesForCurrentThread();
+        m.map.RemoveCharacter(dead);
+        long respawning = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Ball woken = m.mode.ball!;
+        Assert.Same(m.map.transform, woken.transform.parent);
+        Assert.True(woken.sceneObject.activeInHierarchy);
+        Assert.Equal(copy.transform.lossyScale, woken.transform.lossyScale);
+        Assert.True(respawning * 4 < copying, $"the ball's respawn allocated {respawning} B, a copy {copying} B");
+    }
+
     private static Character SpawnClone(MatchWorld m)
     {
         Character clone = m.t.world.Instantiate(OVBehaviour.resourcesManager.characterPF!, new Vector3(5, 0, 5), Quaternion.Identity, m.map.transform);

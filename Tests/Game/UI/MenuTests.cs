@@ -358,9 +358,9 @@ public class MenuTests
     }
 
     [Fact]
-    public void LeavingButtons_WaitForADueInterstitial_AndRunTheirActionWhenItCloses()
+    public void LeavingButtons_RetryAndTheUnlocksNext_WaitForADueInterstitial_AndRunTheirActionWhenItCloses()
     {
-        using var g = new MainGame();
+        using var g = new MainGame(before: s => s.SetString("UNLOCKABLE_SKIN_QUEUE1", """[{"skin":"Frost","currentWins":0,"totalWin":3}]"""));
         AdMediation mediation = OVBehaviour.ovManager.mediation!;
         AdsManager ads = OVBehaviour.ovManager.ads!;
         g.t.StepSeconds(0.5f); // the ad layer is up
@@ -371,6 +371,21 @@ public class MenuTests
         g.Tap(g.game.menuLose!.bRetry!);
         Assert.NotNull(mediation.showing);
         Assert.Equal(Orvex.Game.States.Lose, g.game.state);
+        g.t.StepSeconds(mediation.interstitialCloseDelay + 0.5f);
+        mediation.CloseAd();
+        g.t.StepSeconds(0.2f);
+        Assert.Equal(Orvex.Game.States.Home, g.game.state);
+
+        // The unlock panel's next too: the win is counted at the press, home comes after the ad.
+        g.Play();
+        g.game.Win();
+        int wins = g.skins.GetCurrentUnlockableSkin().currentWins;
+        g.t.StepSeconds(ads.delayInterstitial + 1f);
+        g.Tap(g.unlock.nextButton!);
+        Assert.NotNull(mediation.showing);
+        Assert.Equal(wins + 1, g.skins.GetCurrentUnlockableSkin().currentWins);
+        g.Tap(g.unlock.nextButton!);
+        Assert.Equal(wins + 1, g.skins.GetCurrentUnlockableSkin().currentWins);
         g.t.StepSeconds(mediation.interstitialCloseDelay + 0.5f);
         mediation.CloseAd();
         g.t.StepSeconds(0.2f);
