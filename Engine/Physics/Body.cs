@@ -111,6 +111,35 @@ public sealed class Body : Component
         }
     }
 
+    /// <summary>
+    /// Lets the body fall asleep once it and everything it touches or is jointed to (other than static
+    /// geometry) has stayed nearly still for <see cref="SETTLE_SECONDS"/>: a sleeping body costs no
+    /// simulation until something hits it, a joint pulls it or code moves it or gives it a velocity.
+    /// Off by default, so bodies that code drives every step never stall.
+    /// </summary>
+    [field: Setting]
+    public bool canSleep
+    {
+        get;
+        set
+        {
+            field = value;
+            ApplySleep();
+        }
+    }
+
+    /// <summary>How long a body that may sleep has to stay nearly still before it does.</summary>
+    public const float SETTLE_SECONDS = 0.5f;
+
+    /// <summary>Nearly still: below this speed (m/s; jointed bones on the floor flick a little faster now and then)...</summary>
+    public const float SETTLE_SPEED = 0.4f;
+
+    /// <summary>...and this spin (rad/s).</summary>
+    public const float SETTLE_SPIN = 4f;
+
+    /// <summary>True while the body takes part in the simulation and is asleep.</summary>
+    public bool isSleeping => _rigid is { IsActive: false };
+
     /// <summary>Sweeps the body between steps so that fast motion does not pass through thin colliders.</summary>
     [field: Setting]
     public bool continuousCollision
@@ -291,6 +320,21 @@ public sealed class Body : Component
         _rigid.AllowedMotion = allowed;
     }
 
+    private void ApplySleep()
+    {
+        if (_rigid == null)
+        {
+            return;
+        }
+        // the world allows sleep; a body that may not sleep never stays still long enough
+        _rigid.DeactivationTime = canSleep ? TimeSpan.FromSeconds(SETTLE_SECONDS) : TimeSpan.MaxValue;
+        _rigid.DeactivationThreshold = (SETTLE_SPIN, SETTLE_SPEED);
+        if (!canSleep && !_rigid.IsActive)
+        {
+            _rigid.SetActivationState(true);
+        }
+    }
+
     /// <summary>Fills a new rigid body from this component's settings.</summary>
     internal void Configure(RigidBody rb)
     {
@@ -300,6 +344,7 @@ public sealed class Body : Component
         rb.EnableCcd = continuousCollision;
         rb.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         ApplyAllowedMotion();
+        ApplySleep();
         rb.Velocity = _velocity;
         rb.AngularVelocity = _angularVelocity;
         _dampingStep = -1f;

@@ -99,7 +99,8 @@ public sealed partial class PhysicsWorld : IDisposable
             SubstepCount = SUBSTEPS,
             // repeatable across processes, not only within one
             SolveMode = SolveMode.Deterministic,
-            AllowDeactivation = false,
+            // only bodies that ask for it ever sleep (Body.canSleep)
+            AllowDeactivation = true,
         };
         w.BroadPhaseFilter = new LayerFilter(this);
         return w;
@@ -558,7 +559,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             Body b = _bodies[i];
             RigidBody rb = b._rigid!;
-            if (rb.MotionType != MotionType.Dynamic && rb.Velocity == JVector.Zero && rb.AngularVelocity == JVector.Zero)
+            if (!rb.IsActive || (rb.MotionType != MotionType.Dynamic && rb.Velocity == JVector.Zero && rb.AngularVelocity == JVector.Zero))
             {
                 continue;
             }

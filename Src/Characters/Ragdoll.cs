@@ -3,7 +3,10 @@ using Orvex.Engine;
 
 namespace Orvex;
 
-/// <summary>The physics bones of a skin: disabled and kinematic while animated, thrown loose on death.</summary>
+/// <summary>
+/// The physics bones of a skin: their bodies and colliders are off while animated (so a living character's
+/// bones cost the simulation nothing), thrown loose on death; bones that have come to rest sleep.
+/// </summary>
 public class Ragdoll : OVBehaviour
 {
     /// <summary>The animation state machine switched off when the bones take over.</summary>
@@ -20,7 +23,10 @@ public class Ragdoll : OVBehaviour
         {
             c.enabled = true;
             Body body = c.GetComponentInParent<Body>()!;
+            body.enabled = true;
             body.isKinematic = false;
+            // a bone that has come to rest sleeps until something knocks it
+            body.canSleep = true;
             body.AddForce(force, mode);
         }
     }

@@ -53,7 +53,7 @@ public class SkinContentTests
         Assert.NotNull(v.animator.runtimeAnimatorController);
         Assert.Equal("Idle", v.animator.currentStateName);
         Assert.NotNull(v.ballPivot);
-        Assert.All(v.ragdoll.colliders, c => Assert.False(c.enabled));
+        Assert.All(v.ragdoll.colliders, c => Assert.False(c.enabled || c.GetComponent<Body>()!.isSimulated));
         Vector3 head = v.transform.FindDeep("Head")!.position;
         Assert.InRange(head.Y, 1.1f, 2.1f);
 
@@ -76,5 +76,9 @@ public class SkinContentTests
         float lowest = v.ragdoll.colliders.Min(c => c.bounds.min.Y);
         Assert.InRange(lowest, -0.1f, 1.5f);
         Assert.True(v.ragdoll.colliders[0].transform.position.X > 1f, "the push carried the body sideways");
+
+        // once it has come to rest the whole ragdoll sleeps, and stays where it lay
+        t.Step(240);
+        Assert.All(v.ragdoll.colliders, c => Assert.True(c.GetComponent<Body>()!.isSleeping, $"{c.name} still awake"));
     }
 }
