@@ -13,6 +13,8 @@ namespace Orvex.Engine;
 public sealed class Body : Component
 {
     internal RigidBody? _rigid;
+    /// <summary>The rigid body kept, shapeless and static, while the component is off, so enabling it again builds nothing.</summary>
+    internal RigidBody? _parked;
     internal int _liveIndex = -1;
     internal Vector3 _poseSeenPosition;
     internal Quaternion _poseSeenRotation;
@@ -279,6 +281,12 @@ public sealed class Body : Component
         }
         sceneObject.world?.physics.RemoveBody(this);
         base.OnDisabled();
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        sceneObject.world?.physics.ReleaseParked(this);
+        base.OnDestroyed();
     }
 
     internal void ApplyAllowedMotion()

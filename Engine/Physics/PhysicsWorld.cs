@@ -3,6 +3,7 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using JWorld = Jitter2.World;
 
@@ -152,7 +153,10 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             return;
         }
-        RigidBody rb = jitter.CreateRigidBody();
+        RigidBody? rb = b._parked;
+        b._parked = null;
+        bool reused = rb != null;
+        rb ??= jitter.CreateRigidBody();
         Transform t = b.transform;
         rb.Position = t.position;
         rb.Orientation = t.rotation;
@@ -163,7 +167,14 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.Restitution = 1f;
         rb.Damping = (0f, 0f);
         b.Configure(rb);
-        Subscribe(rb);
+        if (reused)
+        {
+            rb.SetActivationState(true);
+        }
+        else
+        {
+            Subscribe(rb);
+        }
         ApplyMass(b);
         b._liveIndex = _bodies.Count;
         _bodies.Add(b);
@@ -198,13 +209,34 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
         b.Detached();
-        _jw!.Remove(rb);
+        // parked rather than removed: no shapes, static, asleep, so it costs the solver nothing until reused
+        while (rb.Constraints.Count > 0)
+        {
+            foreach (Constraint constraint in rb.Constraints)
+            {
+                _jw!.Remove(constraint);
+                break;
+            }
+        }
+        rb.MotionType = MotionType.Static;
+        rb.Tag = null;
+        b._parked = rb;
         int index = b._liveIndex;
         Body last = _bodies[^1];
         _bodies[index] = last;
         last._liveIndex = index;
         _bodies.RemoveAt(_bodies.Count - 1);
         b._liveIndex = -1;
+    }
+
+    /// <summary>A destroyed body's kept rigid body leaves the simulation for good.</summary>
+    internal void ReleaseParked(Body b)
+    {
+        if (b._parked != null && _jw != null)
+        {
+            _jw.Remove(b._parked);
+        }
+        b._parked = null;
     }
 
     /// <summary>Mass from the body's setting, inertia from its solid shapes (triggers weigh nothing).</summary>

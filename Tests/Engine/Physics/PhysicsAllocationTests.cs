@@ -123,4 +123,47 @@ public class ColliderReuseTests
         tw.StepPhysics(30);
         Near(0.8f, ball.transform.position.Y, 0.02f);
     }
+
+    [Fact]
+    public void AnObjectWithABodySwitchedOffAndOn_ReusesItsBody_AllocatesNothing_AndStillFallsAndLands()
+    {
+        using var tw = new TestWorld();
+        Floor(tw.world);
+        Body ball = Ball(tw.world, new Vector3(0, 0.4f, 0), 0.4f, name: "ball");
+        Counter log = ball.sceneObject.AddComponent<Counter>();
+        tw.StepPhysics(20);
+
+        void Cycle()
+        {
+            ball.sceneObject.SetActive(false);
+            tw.StepPhysics(2);
+            ball.transform.position = new Vector3(0, 1.5f, 0);
+            ball.sceneObject.SetActive(true);
+            tw.StepPhysics(60);
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            Cycle();
+        }
+        log.contactEnters = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long solverBefore = tw.world.physics.solverAllocatedBytes;
+        for (int i = 0; i < 20; i++)
+        {
+            Cycle();
+        }
+        long engine = GC.GetAllocatedBytesForCurrentThread() - before - (tw.world.physics.solverAllocatedBytes - solverBefore);
+
+        Assert.Equal(0, engine);
+        Assert.Equal(20, log.contactEnters);
+        Near(0.4f, ball.transform.position.Y, 0.02f);
+        Assert.Equal(1, tw.world.physics.bodyCount);
+
+        // destroyed while off: its kept body leaves the simulation with it
+        ball.sceneObject.SetActive(false);
+        tw.world.Destroy(ball.sceneObject);
+        tw.StepPhysics(2);
+        Assert.Equal(0, tw.world.physics.bodyCount);
+        Assert.Equal(1, tw.world.physics.jitter.RigidBodies.Count(b => b != tw.world.physics.jitter.NullBody));
+    }
 }
