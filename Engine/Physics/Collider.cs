@@ -19,6 +19,8 @@ public abstract class Collider : Component
     internal int _liveIndex = -1;
     internal int _triggerIndex = -1;
     internal ColliderShape? _shape;
+    /// <summary>The shape kept while the collider is off, so switching it back on builds nothing.</summary>
+    internal ColliderShape? _spare;
     internal Transform? _transform;
     internal RigidBody? _rigid;
     internal Body? _body;

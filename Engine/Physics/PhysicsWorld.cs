@@ -285,7 +285,6 @@ public sealed partial class PhysicsWorld : IDisposable
         c._liveIndex = _colliders.Count;
         c._transform = c.transform;
         _colliders.Add(c);
-        c._rebuild = true;
         MarkPending(c);
     }
 
@@ -341,13 +340,15 @@ public sealed partial class PhysicsWorld : IDisposable
             _triggers.RemoveAt(_triggers.Count - 1);
             c._triggerIndex = -1;
         }
+        // the shape comes back when the collider is attached again, unless its geometry changes meanwhile
+        c._spare = shape ?? c._spare;
         c._shape = null;
         c._rigid = null;
         c._body = null;
         c._ownsRigid = false;
     }
 
-    /// <summary>Joins the collider to its body (or the static world) with a fresh shape.</summary>
+    /// <summary>Joins the collider to its body (or the static world): its kept shape, or a new one after a geometry change.</summary>
     private void Attach(Collider c, Body? target, bool dedicatedStatic)
     {
         Transform t = c.transform;
@@ -373,7 +374,18 @@ public sealed partial class PhysicsWorld : IDisposable
         Matrix4x4 worldMatrix = t.localToWorldMatrix;
         Matrix4x4 local = ShapeToBody(c, worldMatrix, PoseMatrix(rb.Position, rb.Orientation));
         ToJitter(local, out JVector translation, out JMatrix linear);
-        var shape = new ColliderShape(c, c.CreatePrimitive(), translation, linear);
+        ColliderShape? shape = c._spare;
+        c._spare = null;
+        if (shape == null || c._rebuild)
+        {
+            shape = new ColliderShape(c, c.CreatePrimitive(), translation, linear);
+        }
+        else
+        {
+            shape.Translation = translation;
+            shape.Transformation = linear;
+        }
+        c._rebuild = false;
         rb.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c._shape = shape;
         c._rigid = rb;
@@ -412,7 +424,6 @@ public sealed partial class PhysicsWorld : IDisposable
             }
             bool movedStatic = c._ownsRigid;
             Detach(c, updateMass: true);
-            c._rebuild = false;
             Attach(c, target, dedicatedStatic: target == null && movedStatic);
         }
         _pending.Clear();

@@ -61,3 +61,66 @@ public class PhysicsAllocationTests
         Assert.True(runners.Sum(r => r.contacts) > 500 && runners.Sum(r => r.triggers) > 0);
     }
 }
+
+public class ColliderReuseTests
+{
+    private sealed class Counter : Component
+    {
+        public int triggerEnters, triggerExits, contactEnters, contactExits;
+
+        protected internal override void OnTriggerEnter(Collider other) => triggerEnters++;
+
+        protected internal override void OnTriggerExit(Collider other) => triggerExits++;
+
+        protected internal override void OnContactEnter(Contact contact) => contactEnters++;
+
+        protected internal override void OnContactExit(Contact contact) => contactExits++;
+    }
+
+    [Fact]
+    public void SwitchingCollidersOffAndOn_KeepsTheirShapes_AllocatesNothing_AndStillReportsEnterAndExit()
+    {
+        using var tw = new TestWorld();
+        Floor(tw.world);
+        BoxCollider zone = Box(tw.world, new Vector3(0, 0.5f, 0), new Vector3(3, 1, 3), name: "zone");
+        zone.isTrigger = true;
+        Body ball = Ball(tw.world, new Vector3(0, 0.4f, 0), 0.4f, name: "ball");
+        SphereCollider solid = ball.GetComponent<SphereCollider>()!;
+        Counter log = ball.sceneObject.AddComponent<Counter>();
+        tw.StepPhysics(20);
+
+        void Cycle()
+        {
+            zone.enabled = false;
+            solid.enabled = false;
+            tw.StepPhysics(3);
+            zone.enabled = true;
+            solid.enabled = true;
+            tw.StepPhysics(3);
+        }
+        for (int i = 0; i < 20; i++)
+        {
+            Cycle();
+        }
+        log.triggerEnters = log.triggerExits = log.contactEnters = log.contactExits = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long solverBefore = tw.world.physics.solverAllocatedBytes;
+        for (int i = 0; i < 50; i++)
+        {
+            Cycle();
+        }
+        long engine = GC.GetAllocatedBytesForCurrentThread() - before - (tw.world.physics.solverAllocatedBytes - solverBefore);
+
+        Assert.Equal(0, engine);
+        Assert.Equal((50, 50, 50, 50), (log.triggerEnters, log.triggerExits, log.contactEnters, log.contactExits));
+        // three steps without its shape sink it a little; it never falls through
+        Near(0.4f, ball.transform.position.Y, 0.05f);
+
+        // a geometry change while off still takes effect when it comes back
+        solid.enabled = false;
+        solid.radius = 0.8f;
+        solid.enabled = true;
+        tw.StepPhysics(30);
+        Near(0.8f, ball.transform.position.Y, 0.02f);
+    }
+}
