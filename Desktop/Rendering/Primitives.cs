@@ -108,23 +108,7 @@ internal static unsafe class Primitives
                 k++;
             }
         }
-        int t = 0;
-        for (int row = 0; row < rows.Length - 1; row++)
-        {
-            for (int c = 0; c < slices; c++)
-            {
-                ushort a = (ushort)(row * cols + c);
-                ushort b = (ushort)(a + 1);
-                ushort d = (ushort)(a + cols);
-                ushort e = (ushort)(d + 1);
-                idx[t++] = a;
-                idx[t++] = d;
-                idx[t++] = b;
-                idx[t++] = b;
-                idx[t++] = d;
-                idx[t++] = e;
-            }
-        }
+        int t = GridIndices(idx, rows.Length - 1, slices);
         if (cap)
         {
             Disc(rows[0], up: true, slices, v, nrm, uv, idx, ref k, ref t);
@@ -168,23 +152,7 @@ internal static unsafe class Primitives
                 k++;
             }
         }
-        int t = 0;
-        for (int row = 0; row < sides; row++)
-        {
-            for (int c = 0; c < segments; c++)
-            {
-                ushort a = (ushort)(row * cols + c);
-                ushort b = (ushort)(a + 1);
-                ushort d = (ushort)(a + cols);
-                ushort e = (ushort)(d + 1);
-                idx[t++] = a;
-                idx[t++] = d;
-                idx[t++] = b;
-                idx[t++] = b;
-                idx[t++] = d;
-                idx[t++] = e;
-            }
-        }
+        int t = GridIndices(idx, sides, segments);
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
@@ -224,10 +192,22 @@ internal static unsafe class Primitives
                 k++;
             }
         }
+        int t = GridIndices(idx, rows - 1, slices);
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>
+    /// Two triangles for every cell of a grid of <paramref name="bands"/> × <paramref name="cells"/> quads whose
+    /// vertices run row by row, <paramref name="cells"/> + 1 to a row; returns how many indices were written.
+    /// </summary>
+    private static int GridIndices(Span<ushort> idx, int bands, int cells)
+    {
+        int cols = cells + 1;
         int t = 0;
-        for (int row = 0; row < rows - 1; row++)
+        for (int row = 0; row < bands; row++)
         {
-            for (int c = 0; c < slices; c++)
+            for (int c = 0; c < cells; c++)
             {
                 ushort a = (ushort)(row * cols + c);
                 ushort b = (ushort)(a + 1);
@@ -241,12 +221,11 @@ internal static unsafe class Primitives
                 idx[t++] = e;
             }
         }
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
+        return t;
     }
 
     /// <summary>A flat disc closing a row of a lathe, facing up or down.</summary>
-private static void Disc(Vector4 row, bool up, int slices, Span<Vector3> v, Span<Vector3> nrm, Span<Vector2> uv, Span<ushort> idx, ref int k, ref int t)
+    private static void Disc(Vector4 row, bool up, int slices, Span<Vector3> v, Span<Vector3> nrm, Span<Vector2> uv, Span<ushort> idx, ref int k, ref int t)
     {
         if (row.Y <= 0f)
         {
