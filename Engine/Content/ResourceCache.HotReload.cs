@@ -128,23 +128,12 @@ public sealed partial class ResourceCache
             {
                 continue;
             }
+            if (PushSceneLinks(o, stack))
+            {
+                continue;
+            }
             switch (o)
             {
-                case SceneObject so:
-                    foreach (Component c in so.components)
-                    {
-                        stack.Push(c);
-                    }
-                    foreach (Transform t in so.transform.children)
-                    {
-                        stack.Push(t.sceneObject);
-                    }
-                    continue;
-                case Transform tr:
-                    stack.Push(tr.sceneObject);
-                    continue;
-                case string:
-                    continue;
                 case Array arr when !arr.GetType().GetElementType()!.IsValueType:
                     for (int i = 0; i < arr.Length; i++)
                     {

@@ -203,7 +203,11 @@ public sealed partial class ResourceCache
         return released.Count;
     }
 
-    private static void Walk(object o, Stack<object> stack)
+    /// <summary>
+    /// Pushes what a scene object or transform leads to (its components, children, object); true for those and for
+    /// strings, which both graph walks of the cache treat alike and go no further into.
+    /// </summary>
+    private static bool PushSceneLinks(object o, Stack<object> stack)
     {
         switch (o)
         {
@@ -216,12 +220,25 @@ public sealed partial class ResourceCache
                 {
                     stack.Push(t.sceneObject);
                 }
-                return;
+                return true;
             case Transform tr:
                 stack.Push(tr.sceneObject);
-                return;
+                return true;
             case string:
-                return;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static void Walk(object o, Stack<object> stack)
+    {
+        if (PushSceneLinks(o, stack))
+        {
+            return;
+        }
+        switch (o)
+        {
             case IEnumerable e when o is not Asset:
                 foreach (object? item in e)
                 {
