@@ -86,11 +86,7 @@ internal static unsafe class Primitives
             caps += rows[0].Y > 0f ? 1 : 0;
             caps += rows[^1].Y > 0f ? 1 : 0;
         }
-        var mesh = new Mesh(rows.Length * cols + caps * (1 + cols), (rows.Length - 1) * slices * 2 + caps * slices);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        mesh.AllocIndices();
+        Mesh mesh = IndexedMesh(rows.Length * cols + caps * (1 + cols), (rows.Length - 1) * slices * 2 + caps * slices);
         Span<Vector3> v = mesh.VerticesAs<Vector3>();
         Span<Vector3> nrm = mesh.NormalsAs<Vector3>();
         Span<Vector2> uv = mesh.TexCoordsAs<Vector2>();
@@ -127,11 +123,7 @@ internal static unsafe class Primitives
     {
         int rows = sides + 1;
         int cols = segments + 1;
-        var mesh = new Mesh(rows * cols, sides * segments * 2);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        mesh.AllocIndices();
+        Mesh mesh = IndexedMesh(rows * cols, sides * segments * 2);
         Span<Vector3> v = mesh.VerticesAs<Vector3>();
         Span<Vector3> nrm = mesh.NormalsAs<Vector3>();
         Span<Vector2> uv = mesh.TexCoordsAs<Vector2>();
@@ -152,7 +144,7 @@ internal static unsafe class Primitives
                 k++;
             }
         }
-        int t = GridIndices(idx, sides, segments);
+        GridIndices(idx, sides, segments);
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
@@ -166,11 +158,7 @@ internal static unsafe class Primitives
         float half = MathF.Max(0f, height * 0.5f - radius);
         int rows = capRings * 2 + 2; // the equator appears twice, once per hemisphere
         int cols = slices + 1;
-        var mesh = new Mesh(rows * cols, (rows - 1) * slices * 2);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        mesh.AllocIndices();
+        Mesh mesh = IndexedMesh(rows * cols, (rows - 1) * slices * 2);
         Span<Vector3> v = mesh.VerticesAs<Vector3>();
         Span<Vector3> nrm = mesh.NormalsAs<Vector3>();
         Span<Vector2> uv = mesh.TexCoordsAs<Vector2>();
@@ -192,8 +180,19 @@ internal static unsafe class Primitives
                 k++;
             }
         }
-        int t = GridIndices(idx, rows - 1, slices);
+        GridIndices(idx, rows - 1, slices);
         Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>A mesh with room for positions, normals, texture coordinates and 16-bit indices.</summary>
+    private static Mesh IndexedMesh(int vertices, int triangles)
+    {
+        var mesh = new Mesh(vertices, triangles);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
         return mesh;
     }
 
