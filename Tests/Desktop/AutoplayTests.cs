@@ -9,6 +9,8 @@ using Orvex.Engine;
 
 namespace Orvex.Tests.Desktop;
 
+/// <summary>Bot matches compared with stored end states: they run alone, after the parallel tests, like the window tests.</summary>
+[Collection(WindowCollection.NAME)]
 public partial class AutoplayTests
 {
     /// <summary>A seeded bot match on the game's own content, as the headless runner plays it.</summary>

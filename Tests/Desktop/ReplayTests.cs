@@ -6,6 +6,8 @@ using Orvex.Engine;
 
 namespace Orvex.Tests.Desktop;
 
+/// <summary>Recorded matches replayed to their state hash: they run alone, after the parallel tests.</summary>
+[Collection(WindowCollection.NAME)]
 public sealed class ReplayTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "orvex-replay-test-" + Guid.NewGuid().ToString("N"));
