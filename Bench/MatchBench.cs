@@ -129,6 +129,7 @@ public static class MatchBench
     {
         string dir = Path.Combine(Path.GetTempPath(), "orvex-bench-" + Guid.NewGuid().ToString("N"));
         var platform = new HeadlessPlatform(dir);
+        platform.headlessAudio.keepStopped = false;
         var world = new World(platform, new ResourceCache(ResourceCache.DefaultRoot()), 999);
         platform.store.SetInt(DataManager.LEVEL + "1", level);
         world.resources.LoadScene(world, HeadlessRunner.MAIN_SCENE);
@@ -164,6 +165,7 @@ public static class MatchBench
     {
         string dir = Path.Combine(Path.GetTempPath(), "orvex-bench-" + Guid.NewGuid().ToString("N"));
         var platform = new HeadlessPlatform(dir);
+        platform.headlessAudio.keepStopped = false;
         var world = new World(platform, new ResourceCache(ResourceCache.DefaultRoot()), seed);
         platform.store.SetInt(DataManager.LEVEL + "1", level);
         world.resources.LoadScene(world, HeadlessRunner.MAIN_SCENE);

@@ -26,7 +26,6 @@ internal static class Cloner
 
     private static readonly ConcurrentDictionary<Type, Kind> _kinds = new();
     private static readonly ConcurrentDictionary<Type, Action<object, object, Dictionary<object, object>>> _copiers = new();
-    private static readonly ConcurrentDictionary<Type, Func<object>> _constructors = new();
 
     // Maps and pair lists of finished copies, kept for the next one: a copy made in play then allocates
     // only the new objects, not its bookkeeping. Taken while in use, so a copy made inside another never shares.
@@ -164,17 +163,8 @@ internal static class Cloner
     private static object? Remap(object? value, Dictionary<object, object> map) =>
         value != null && map.TryGetValue(value, out object? mapped) ? mapped : value;
 
-    private static object Construct(Type type) => _constructors.GetOrAdd(type, CompileConstructor)();
-
-    private static Func<object> CompileConstructor(Type type)
-    {
-        ConstructorInfo? ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        if (ctor == null)
-        {
-            return () => Activator.CreateInstance(type, nonPublic: true)!;
-        }
-        return Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(ctor), typeof(object))).Compile();
-    }
+    // The runtime caches each type's default constructor: as quick as a compiled one, without compiling one per type.
+    private static object Construct(Type type) => Activator.CreateInstance(type, nonPublic: true)!;
 
     /// <summary>
     /// One compiled copy of all content fields of a class: values and assets are assigned directly (no

@@ -32,6 +32,10 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> _colliders = new(512);
     private readonly List<Collider> _pending = new(64);
     private readonly List<Collider> _triggers = new(32);
+
+    // Static bodies of moving static colliders that went away, kept in the simulation without shapes for
+    // the next one: pooled effects' volumes come and go all through play.
+    private readonly Stack<RigidBody> _spareStatics = new();
     private readonly Dictionary<ulong, Collider> _byShape = new(512);
     private readonly uint[] _layerRows = new uint[Layers.COUNT];
     private readonly List<Collider> _scratchColliders = new(32);
@@ -362,7 +366,7 @@ public sealed partial class PhysicsWorld : IDisposable
             rb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             if (c._ownsRigid)
             {
-                _jw!.Remove(rb);
+                _spareStatics.Push(rb);
             }
             else if (updateMass && c._body != null && !shape.collider.isTrigger)
             {
@@ -397,13 +401,16 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         else if (dedicatedStatic)
         {
-            rb = jitter.CreateRigidBody();
+            if (!_spareStatics.TryPop(out rb!))
+            {
+                rb = jitter.CreateRigidBody();
+                rb.MotionType = MotionType.Static;
+                rb.Restitution = 1f;
+                rb.Friction = 0f;
+                Subscribe(rb);
+            }
             rb.Position = t.position;
             rb.Orientation = t.rotation;
-            rb.MotionType = MotionType.Static;
-            rb.Restitution = 1f;
-            rb.Friction = 0f;
-            Subscribe(rb);
         }
         else
         {
