@@ -102,6 +102,28 @@ public class VisualsTests
     }
 
     [Fact]
+    public void SwappingBetweenLooks_MakesEachLooksCopiesOnce_AndAllocatesNothingAfter()
+    {
+        using var court = new Court();
+        Visuals v = Skin(court);
+        var ghost = new Material { name = "Ghost" };
+        var dead = new Material { name = "Dead" };
+        void Swaps()
+        {
+            v.ChangeMaterials(ghost, 0.1f);
+            court.StepSeconds(0.2f);
+            v.ChangeMaterials(dead);
+        }
+        Swaps();
+        Material[] first = AllMaterials(v).ToArray();
+        Allocations.AssertNone(Swaps, what: "swapping looks");
+        Material[] deadCopies = AllMaterials(v).ToArray();
+        Assert.Equal(first, deadCopies);
+        Assert.All(deadCopies, m => Assert.Equal("Dead", m.name));
+        Assert.DoesNotContain(dead, deadCopies);
+    }
+
+    [Fact]
     public void SetTrails_SwitchesEveryTrail()
     {
         using var court = new Court();
