@@ -73,6 +73,9 @@ public class Visuals : OVBehaviour
     /// <summary>Every slot of every renderer gets <paramref name="newMaterial"/>, for good.</summary>
     public void ChangeMaterials(Material newMaterial)
     {
+        // The materials given up for good take their flashes with them: a loop on a material nothing shows
+        // would run until the world ends.
+        StopFlashes();
         Material[][] slots = SlotsOf(newMaterial);
         for (int i = 0; i < _renderers.Length; i++)
         {
@@ -154,6 +157,34 @@ public class Visuals : OVBehaviour
                 Tweens.Kill(m);
                 m.EnableKeyword(Material.EMISSION_KEYWORD);
                 m.TweenColor(emission, Material.EMISSION_COLOR_PROPERTY, blinkSpeed).SetEase(Ease.Flash).SetLoops(-1, LoopType.Yoyo);
+            }
+        }
+    }
+
+    // A character that goes (a round's reset, a body destroyed) stops the flashes of every material it had.
+    protected override void OnDestroyNotQuitting()
+    {
+        StopFlashes();
+        base.OnDestroyNotQuitting();
+    }
+
+    private void StopFlashes()
+    {
+        foreach (Renderer r in _renderers)
+        {
+            foreach (Material m in r.materials)
+            {
+                Tweens.Kill(m);
+            }
+        }
+        if (_remembered != null)
+        {
+            foreach (Material[] slots in _remembered)
+            {
+                foreach (Material m in slots)
+                {
+                    Tweens.Kill(m);
+                }
             }
         }
     }

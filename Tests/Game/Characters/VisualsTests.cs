@@ -123,6 +123,33 @@ public class VisualsTests
         Assert.DoesNotContain(dead, deadCopies);
     }
 
+    [Theory]
+    [InlineData("dies")]
+    [InlineData("is taken off the court")]
+    public void ACharacterHitAndThenGone_LeavesNoFlashRunning(string how)
+    {
+        using var court = new Court();
+        Character hitter = court.Spawn(new Vector3(4, 0, 0), team: 2);
+        Character c = court.Spawn(Vector3.Zero, team: 1);
+        court.Step(5);
+        int before = court.world.tweens.activeCount;
+        c.TakeDamages(hitter, 1f);
+        court.Step();
+        Assert.True(court.world.tweens.activeCount > before, "a hit flashes the character's materials");
+
+        if (how == "dies")
+        {
+            c.TakeDamages(hitter, 1000f);
+        }
+        else
+        {
+            court.world.Destroy(c.sceneObject);
+        }
+        court.Step(3);
+
+        Assert.Equal(before, court.world.tweens.activeCount);
+    }
+
     [Fact]
     public void SetTrails_SwitchesEveryTrail()
     {
