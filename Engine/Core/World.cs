@@ -81,12 +81,16 @@ public sealed class World
         _current = this;
         float real = Math.Clamp(realSeconds, 0f, clock.maxFrameTime);
         clock.BeginFrame(real);
+        FrameProfile? prof = profile;
+        prof?.Begin();
 
         // 1. input
         platform.input.Poll(input);
+        prof?.End(FrameProfile.Phase.Input);
 
         // 2. first-frame hooks of components that became live since the last frame
         RunFirstFrames();
+        prof?.End(FrameProfile.Phase.FirstFrames);
 
         // 3. physics steps on an accumulator of scaled time
         clock.physicsAccumulator += clock.frameTime;
@@ -103,23 +107,36 @@ public sealed class World
 
         // 4. UI event dispatch, then per-frame hooks
         ui.Dispatch(input);
+        prof?.End(FrameProfile.Phase.UiDispatch);
         RunHooks(_frameHooks, HookKind.Frame);
+        prof?.End(FrameProfile.Phase.FrameHooks);
 
         // 5. deferred routines
         routines.Tick();
+        prof?.End(FrameProfile.Phase.Routines);
 
         // 6. tweens and delayed calls
         tweens.Advance(clock.frameTime, clock.realFrameTime);
+        prof?.End(FrameProfile.Phase.Tweens);
 
         // 7. after-frame hooks
         RunHooks(_afterFrameHooks, HookKind.AfterFrame);
+        prof?.End(FrameProfile.Phase.AfterFrameHooks);
 
         // 8. destruction
         ProcessDelayedDestroys();
         ProcessDestroyQueue();
 
         platform.store.FlushIfDirty();
+        if (prof != null)
+        {
+            prof.End(FrameProfile.Phase.Destroy);
+            prof.frames++;
+        }
     }
+
+    /// <summary>Per-phase stopwatch totals of the frames, for benchmarks; null (the default) measures nothing.</summary>
+    public FrameProfile? profile { get; set; }
 
     private void PhysicsStep(float step)
     {
@@ -127,7 +144,8 @@ public sealed class World
         try
         {
             RunHooks(_physicsHooks, HookKind.PhysicsStep);
-            physics.Step(step);
+            profile?.End(FrameProfile.Phase.PhysicsHooks);
+            physics.Step(step, profile);
             clock.physicsStepCount++;
         }
         finally

@@ -45,6 +45,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private int _nextColliderId = 1;
     private Vector3 _gravity = new(0f, -9.81f, 0f);
     private bool _disposed;
+    private PairTable? _pairTable;
 
     internal PhysicsWorld(World world)
     {
@@ -92,6 +93,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal bool hasSimulation => _jw != null;
 
+    /// <summary>The trimmed pair table of the simulation, null before it exists (or on a solver without one).</summary>
+    internal PairTable? pairTable => _pairTable;
+
     /// <summary>Bytes the solver itself allocated on this thread (its pools grow to new high-water marks now and then).</summary>
     internal long solverAllocatedBytes { get; private set; }
 
@@ -108,6 +112,8 @@ public sealed partial class PhysicsWorld : IDisposable
             AllowDeactivation = true,
         };
         w.BroadPhaseFilter = new LayerFilter(this);
+        _pairTable = PairTable.Of(w);
+        _pairTable?.Trim();
         return w;
     }
 
@@ -651,7 +657,7 @@ public sealed partial class PhysicsWorld : IDisposable
     // ---- the step -----------------------------------------------------------------------------
 
     /// <summary>One simulation step of <paramref name="dt"/> seconds of game time, then its notifications.</summary>
-    internal void Step(float dt)
+    internal void Step(float dt, FrameProfile? prof = null)
     {
         if (_jw == null)
         {
@@ -662,14 +668,25 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             _bodies[i].UpdateDamping(dt);
         }
+        prof?.End(FrameProfile.Phase.PhysicsSync);
         long before = GC.GetAllocatedBytesForCurrentThread();
         _jw.Step(dt, false);
+        _pairTable?.Trim();
         solverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        if (prof != null)
+        {
+            prof.End(FrameProfile.Phase.Solver);
+            prof.AddSolverStages(_jw.DebugTimings);
+            prof.steps++;
+        }
         PullBodies();
+        prof?.End(FrameProfile.Phase.PullBodies);
         GatherContacts();
         DispatchContacts();
+        prof?.End(FrameProfile.Phase.Contacts);
         GatherTriggers();
         DispatchTriggers();
+        prof?.End(FrameProfile.Phase.Triggers);
     }
 
     // ---- materials ----------------------------------------------------------------------------
