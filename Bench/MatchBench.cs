@@ -175,8 +175,7 @@ public static class MatchBench
         var world = new World(platform, new ResourceCache(ResourceCache.DefaultRoot()), seed);
         platform.store.SetInt(DataManager.LEVEL + "1", level);
         world.resources.LoadScene(world, HeadlessRunner.MAIN_SCENE);
-        var output = new StringWriter();
-        var session = new AutoplaySession(new ScriptedAutoplayInput(platform.scriptedInput), HeadlessRunner.BotSeed(seed), output);
+        var session = new AutoplaySession(new ScriptedAutoplayInput(platform.scriptedInput), HeadlessRunner.BotSeed(seed), TextWriter.Null);
         var allocations = new List<long>(40000);
         var rounds = new List<long>(40000);
         // The first frame builds the level map (its content is parsed for this fresh world): timed apart.

@@ -28,8 +28,7 @@ public class Visuals : OVBehaviour
     private Renderer[] _renderers = Array.Empty<Renderer>();
 
     private Material[][]? _remembered;
-    private Material? _swapMaterial;
-    private Material[][]? _swapSlots;
+    private List<(Material material, Material[][] slots)>? _swaps;
     private RoutineHandle _restore;
     private Action? _restoreMaterials;
 
@@ -74,9 +73,13 @@ public class Visuals : OVBehaviour
     /// <summary>Every slot of every renderer gets <paramref name="newMaterial"/>, for good.</summary>
     public void ChangeMaterials(Material newMaterial)
     {
-        foreach (Renderer r in _renderers)
+        // The materials given up for good take their flashes with them: a loop on a material nothing shows
+        // would run until the world ends.
+        StopFlashes();
+        Material[][] slots = SlotsOf(newMaterial);
+        for (int i = 0; i < _renderers.Length; i++)
         {
-            r.materials = Filled(r.sharedMaterials.Length, newMaterial);
+            _renderers[i].materials = slots[i];
         }
     }
 
@@ -95,19 +98,10 @@ public class Visuals : OVBehaviour
                 _remembered[i] = _renderers[i].materials;
             }
         }
-        // The swapped-in copies are made once per material and reused by later swaps.
-        if (_swapMaterial != newMaterial || _swapSlots == null)
-        {
-            _swapMaterial = newMaterial;
-            _swapSlots = new Material[_renderers.Length][];
-            for (int i = 0; i < _renderers.Length; i++)
-            {
-                _swapSlots[i] = Filled(_renderers[i].sharedMaterials.Length, newMaterial);
-            }
-        }
+        Material[][] slots = SlotsOf(newMaterial);
         for (int i = 0; i < _renderers.Length; i++)
         {
-            _renderers[i].materials = _swapSlots[i];
+            _renderers[i].materials = slots[i];
         }
         _restore.Stop();
         _restore = InvokeCallback(duration, _restoreMaterials ??= RestoreMaterials);
@@ -119,6 +113,27 @@ public class Visuals : OVBehaviour
         {
             _renderers[i].materials = _remembered![i];
         }
+    }
+
+    // The swapped-in copies are made once per material (a skill's look, the death look) and reused by
+    // later swaps, and by later lives of a character taken again from a pool.
+    private Material[][] SlotsOf(Material material)
+    {
+        _swaps ??= new List<(Material material, Material[][] slots)>(2);
+        foreach ((Material m, Material[][] slots) in _swaps)
+        {
+            if (m == material)
+            {
+                return slots;
+            }
+        }
+        var made = new Material[_renderers.Length][];
+        for (int i = 0; i < _renderers.Length; i++)
+        {
+            made[i] = Filled(_renderers[i].sharedMaterials.Length, material);
+        }
+        _swaps.Add((material, made));
+        return made;
     }
 
     // One instance per slot, so that a blink on one character never reaches the shared asset.
@@ -142,6 +157,34 @@ public class Visuals : OVBehaviour
                 Tweens.Kill(m);
                 m.EnableKeyword(Material.EMISSION_KEYWORD);
                 m.TweenColor(emission, Material.EMISSION_COLOR_PROPERTY, blinkSpeed).SetEase(Ease.Flash).SetLoops(-1, LoopType.Yoyo);
+            }
+        }
+    }
+
+    // A character that goes (a round's reset, a body destroyed) stops the flashes of every material it had.
+    protected override void OnDestroyNotQuitting()
+    {
+        StopFlashes();
+        base.OnDestroyNotQuitting();
+    }
+
+    private void StopFlashes()
+    {
+        foreach (Renderer r in _renderers)
+        {
+            foreach (Material m in r.materials)
+            {
+                Tweens.Kill(m);
+            }
+        }
+        if (_remembered != null)
+        {
+            foreach (Material[] slots in _remembered)
+            {
+                foreach (Material m in slots)
+                {
+                    Tweens.Kill(m);
+                }
             }
         }
     }

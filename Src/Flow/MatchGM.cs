@@ -56,6 +56,11 @@ public class MatchGM : AGameMode
     private SceneObject? _spareHolder;
     private Ball? _spare;
 
+    // The round's and the ball's delayed calls, made once; the positions of balls due, in call order.
+    private Action? _nextRound;
+    private Action? _spawnDueBall;
+    private readonly Queue<Vector3> _ballsDue = new();
+
     public int playerScore => _playerScore;
 
     public int enemyScore => _enemyScore;
@@ -111,6 +116,13 @@ public class MatchGM : AGameMode
     }
 
     public override void OnRoundStart() => _pauseTimer = false;
+
+    // Going inactive stops the delayed calls: the balls they were to bring are no longer due.
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+        _ballsDue.Clear();
+    }
 
     private void OnStateChanged(Game.States s)
     {
@@ -197,7 +209,7 @@ public class MatchGM : AGameMode
         }
         _pauseTimer = true;
         TimeScaleManager.Set(0.1f, 3.15f, TimeScaler.Type.fix, TimeScaleManager.HIGHEST_PRIORITY);
-        InvokeCallback(3f, NextRound, unscaleTIme: true);
+        InvokeCallback(3f, _nextRound ??= NextRound, unscaleTIme: true);
     }
 
     private void NextRound()
@@ -224,16 +236,23 @@ public class MatchGM : AGameMode
 
     private void SpawnBall(Vector3 position)
     {
-        InvokeCallback(3.1f, () =>
+        _ballsDue.Enqueue(position);
+        InvokeCallback(3.1f, _spawnDueBall ??= SpawnDueBall, unscaleTIme: true);
+    }
+
+    private void SpawnDueBall()
+    {
+        if (!_ballsDue.TryDequeue(out Vector3 position))
         {
-            if (Alive(ball))
-            {
-                Destroy(ball.sceneObject);
-            }
-            Ball fresh = NewBall(position);
-            fresh.SetActive(true);
-            ball = fresh;
-        }, unscaleTIme: true);
+            return;
+        }
+        if (Alive(ball))
+        {
+            Destroy(ball.sceneObject);
+        }
+        Ball fresh = NewBall(position);
+        fresh.SetActive(true);
+        ball = fresh;
     }
 
     private Ball NewBall(Vector3 position)
