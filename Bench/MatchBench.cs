@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Diagnostics.Tracing;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Orvex.Desktop;
 using Orvex.Desktop.Autoplay;
 using Orvex.Engine;
@@ -40,6 +41,7 @@ public static class MatchBench
             int warm = WarmUp(level);
             double game = 0;
             double wall = 0;
+            double cpu = 0;
             long frames = 0;
             var every = new List<long>();
             var rounds = new List<long>();
@@ -49,12 +51,13 @@ public static class MatchBench
                 MatchRun r = Play(level, seed, quiet: false, profile);
                 game += r.gameSeconds;
                 wall += r.wallSeconds;
+                cpu += r.cpuSeconds;
                 frames += r.frames;
                 every.AddRange(r.allocations);
                 rounds.AddRange(r.roundAllocations);
             }
             string line = string.Create(CultureInfo.InvariantCulture,
-                $"Map{level - 1} (level {level}), {matches} matches after {warm} warm-up: {game:0.0} s of game time ({frames / 60.0:0.0} s at 60 frames per s) in {wall:0.00} s of wall time = {game / wall:0} game s per wall s ({frames / 60.0 / wall:0} frame-time s per wall s, {wall * 1e6 / frames:0} us per frame)");
+                $"Map{level - 1} (level {level}), {matches} matches after {warm} warm-up: {game:0.0} s of game time ({frames / 60.0:0.0} s at 60 frames per s) in {wall:0.00} s of wall time = {game / wall:0} game s per wall s ({frames / 60.0 / wall:0} frame-time s per wall s, {wall * 1e6 / frames:0} us per frame; the thread's CPU time {cpu * 1e6 / frames:0} us per frame = {game / cpu:0} game s per CPU s)");
             Console.WriteLine(line);
             Report("  every frame after the map's build", every);
             Report("  frames during rounds", rounds);
@@ -165,7 +168,32 @@ public static class MatchBench
 
     private static long Percentile(List<long> sorted, int p) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, sorted.Count * p / 100)];
 
-    private sealed record MatchRun(double gameSeconds, double wallSeconds, long frames, List<long> allocations, List<long> roundAllocations);
+    private sealed record MatchRun(double gameSeconds, double wallSeconds, double cpuSeconds, long frames, List<long> allocations, List<long> roundAllocations);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long seconds;
+        public long nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private const int CLOCK_THREAD_CPUTIME_ID = 3;
+
+    /// <summary>
+    /// CPU time of the calling thread (Linux), or NaN elsewhere: on a shared machine the wall clock also counts
+    /// the time other work holds the core, the thread's own CPU time does not.
+    /// </summary>
+    private static double ThreadCpuSeconds()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return double.NaN;
+        }
+        return ClockGetTime(CLOCK_THREAD_CPUTIME_ID, out TimeSpec t) == 0 ? t.seconds + t.nanoseconds * 1e-9 : double.NaN;
+    }
 
     private static MatchRun Play(int level, int seed, bool quiet, FrameProfile? profile = null)
     {
@@ -183,6 +211,7 @@ public static class MatchBench
         session.Frame(world, HeadlessRunner.FRAME);
         first.Stop();
         world.profile = profile;
+        double cpu0 = ThreadCpuSeconds();
         var watch = Stopwatch.StartNew();
         long frames = 0;
         for (int i = 1; i < 40000; i++)
@@ -203,6 +232,7 @@ public static class MatchBench
             }
         }
         watch.Stop();
+        double cpu = ThreadCpuSeconds() - cpu0;
         double game = world.clock.gameTime;
         if (!quiet)
         {
@@ -211,7 +241,7 @@ public static class MatchBench
         }
         world.Quit();
         Directory.Delete(dir, recursive: true);
-        return new MatchRun(game, watch.Elapsed.TotalSeconds, frames, allocations, rounds);
+        return new MatchRun(game, watch.Elapsed.TotalSeconds, cpu, frames, allocations, rounds);
     }
 
     /// <summary>A round is being played: the clock runs and the brains are switched on.</summary>
