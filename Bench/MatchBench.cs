@@ -24,13 +24,15 @@ public static class MatchBench
     private const int MAX_WARMUP = 24;
 
     /// <summary>
-    /// <c>--match [LEVEL|all] [MATCHES] [--phases]</c>: one court (level 1 is Map0) or every court, 5 matches each by
-    /// default; <c>--phases</c> adds where the measured frames went (a stopwatch around each phase of the frame).
+    /// <c>--match [LEVEL|all] [MATCHES] [--phases] [--hooks]</c>: one court (level 1 is Map0) or every court, 5 matches
+    /// each by default; <c>--phases</c> adds where the measured frames went (a stopwatch around each phase of the
+    /// frame), <c>--hooks</c> also the hooks by component type.
     /// </summary>
     public static int Run(string[] args)
     {
-        bool phases = args.Contains("--phases");
-        args = args.Where(a => a != "--phases").ToArray();
+        bool hooks = args.Contains("--hooks");
+        bool phases = hooks || args.Contains("--phases");
+        args = args.Where(a => a != "--phases" && a != "--hooks").ToArray();
         bool all = args.Length < 2 || args[1] == "all";
         int first = all ? 1 : int.Parse(args[1], CultureInfo.InvariantCulture);
         int last = all ? COURTS : first;
@@ -45,7 +47,7 @@ public static class MatchBench
             long frames = 0;
             var every = new List<long>();
             var rounds = new List<long>();
-            FrameProfile? profile = phases ? new FrameProfile() : null;
+            FrameProfile? profile = phases ? new FrameProfile { timeHooks = hooks } : null;
             for (int seed = 1; seed <= matches; seed++)
             {
                 MatchRun r = Play(level, seed, quiet: false, profile);
@@ -113,6 +115,10 @@ public static class MatchBench
             line.Append(CultureInfo.InvariantCulture, $" {(Jitter2.World.Timings)i} {p.solverStages[i] * 1000 / Math.Max(1, p.steps):0.0}");
         }
         Console.WriteLine(line.Append(" us"));
+        if (!p.timeHooks)
+        {
+            return;
+        }
         line.Clear().Append("  hooks per frame:");
         foreach (((HookKind kind, Type type), (long ticks, long calls)) in p.hookTicks.OrderByDescending(h => h.Value.ticks).Take(16))
         {
