@@ -55,6 +55,8 @@ public class MatchGM : AGameMode
     // A ball copied ahead of need under an inactive holder: it wakes (and builds its body) only when taken.
     private SceneObject? _spareHolder;
     private Ball? _spare;
+    private readonly Queue<Vector3> _respawns = new(2);
+    private Action? _respawnBall;
 
     public int playerScore => _playerScore;
 
@@ -130,6 +132,8 @@ public class MatchGM : AGameMode
             ball.SetActive(true);
         }
         PrepareSpareBall();
+        // A ball kept from a point is put back to its template's content when taken: ready that now.
+        world.PrepareRestore(resourcesManager.ball!.sceneObject);
         _timerUI!.UpdateTimer(_timer);
     }
 
@@ -209,38 +213,74 @@ public class MatchGM : AGameMode
     /// <summary>Copies the ball template while nothing is in play, so a respawn during the round only wakes it.</summary>
     private void PrepareSpareBall()
     {
-        if (Alive(_spare))
+        if (HasSpare())
         {
             return;
         }
-        Map map = game.map!;
+        _spare = Instantiate(resourcesManager.ball!, Vector3.Zero, Quaternion.Identity, SpareHolder());
+    }
+
+    private bool HasSpare() => Alive(_spare) || (_spare != null && _spare.sceneObject.isResting);
+
+    private Transform SpareHolder()
+    {
         if (!Alive(_spareHolder))
         {
-            _spareHolder = world.CreateObject("Spare ball", map.transform);
+            _spareHolder = world.CreateObject("Spare ball", game.map!.transform);
             _spareHolder.SetActive(false);
         }
-        _spare = Instantiate(resourcesManager.ball!, Vector3.Zero, Quaternion.Identity, _spareHolder.transform);
+        return _spareHolder.transform;
     }
 
     private void SpawnBall(Vector3 position)
     {
-        InvokeCallback(3.1f, () =>
+        // Points come one at a time, but a second dunk within the pause still gets its own respawn.
+        _respawns.Enqueue(position);
+        InvokeCallback(3.1f, _respawnBall ??= RespawnBall, unscaleTIme: true);
+    }
+
+    private void RespawnBall()
+    {
+        Vector3 position = _respawns.Dequeue();
+        Ball? old = Alive(ball) ? ball : null;
+        Ball fresh = NewBall(position);
+        fresh.SetActive(true);
+        ball = fresh;
+        if (old != null)
         {
-            if (Alive(ball))
-            {
-                Destroy(ball.sceneObject);
-            }
-            Ball fresh = NewBall(position);
-            fresh.SetActive(true);
-            ball = fresh;
-        }, unscaleTIme: true);
+            KeepOrDestroy(old);
+        }
+    }
+
+    // The ball of the last point becomes the next spare when it lies free on the court; one held by someone
+    // goes as before.
+    private void KeepOrDestroy(Ball old)
+    {
+        if (HasSpare() || old.transform.parent != game.map!.transform)
+        {
+            Destroy(old.sceneObject);
+            return;
+        }
+        world.Retire(old.sceneObject, SpareHolder());
+        _spare = old;
     }
 
     private Ball NewBall(Vector3 position)
     {
         Transform parent = game.map!.transform;
         Ball fresh;
-        if (Alive(_spare))
+        if (_spare != null && _spare.sceneObject.isResting)
+        {
+            fresh = _spare;
+            _spare = null;
+            world.Revive(fresh.sceneObject);
+            world.Restore(fresh.sceneObject, resourcesManager.ball!.sceneObject);
+            fresh.ResetForReuse();
+            fresh.transform.SetParent(parent, false);
+            fresh.transform.SetPositionAndRotation(position, Quaternion.Identity);
+            fresh.sceneObject.SetActive(true);
+        }
+        else if (Alive(_spare) && !_spare.sceneObject.activeInHierarchy)
         {
             fresh = _spare;
             _spare = null;
