@@ -22,9 +22,14 @@ public static class MatchBench
     private const int MIN_WARMUP = 4;
     private const int MAX_WARMUP = 24;
 
-    /// <summary><c>--match [LEVEL|all] [MATCHES]</c>: one court (level 1 is Map0) or every court, 5 matches each by default.</summary>
+    /// <summary>
+    /// <c>--match [LEVEL|all] [MATCHES] [--phases]</c>: one court (level 1 is Map0) or every court, 5 matches each by
+    /// default; <c>--phases</c> adds where the measured frames went (a stopwatch around each phase of the frame).
+    /// </summary>
     public static int Run(string[] args)
     {
+        bool phases = args.Contains("--phases");
+        args = args.Where(a => a != "--phases").ToArray();
         bool all = args.Length < 2 || args[1] == "all";
         int first = all ? 1 : int.Parse(args[1], CultureInfo.InvariantCulture);
         int last = all ? COURTS : first;
@@ -38,9 +43,10 @@ public static class MatchBench
             long frames = 0;
             var every = new List<long>();
             var rounds = new List<long>();
+            FrameProfile? profile = phases ? new FrameProfile() : null;
             for (int seed = 1; seed <= matches; seed++)
             {
-                MatchRun r = Play(level, seed, quiet: false);
+                MatchRun r = Play(level, seed, quiet: false, profile);
                 game += r.gameSeconds;
                 wall += r.wallSeconds;
                 frames += r.frames;
@@ -52,6 +58,10 @@ public static class MatchBench
             Console.WriteLine(line);
             Report("  every frame after the map's build", every);
             Report("  frames during rounds", rounds);
+            if (profile != null)
+            {
+                PrintPhases(profile);
+            }
             summary.Add(line);
         }
         Console.WriteLine();
@@ -83,6 +93,31 @@ public static class MatchBench
         return costs.Count;
     }
 
+    private static void PrintPhases(FrameProfile p)
+    {
+        var line = new System.Text.StringBuilder("  per frame:");
+        double total = 0;
+        for (var phase = (FrameProfile.Phase)0; phase < FrameProfile.Phase.Count; phase++)
+        {
+            double us = p.Microseconds(phase) / Math.Max(1, p.frames);
+            total += us;
+            line.Append(CultureInfo.InvariantCulture, $" {phase} {us:0.0}");
+        }
+        Console.WriteLine(line.Append(CultureInfo.InvariantCulture, $" (total {total:0.0} us; {(double)p.steps / Math.Max(1, p.frames):0.00} physics steps per frame)"));
+        line.Clear().Append("  solver per step:");
+        for (int i = 0; i < p.solverStages.Length; i++)
+        {
+            line.Append(CultureInfo.InvariantCulture, $" {(Jitter2.World.Timings)i} {p.solverStages[i] * 1000 / Math.Max(1, p.steps):0.0}");
+        }
+        Console.WriteLine(line.Append(" us"));
+        line.Clear().Append("  hooks per frame:");
+        foreach (((HookKind kind, Type type), (long ticks, long calls)) in p.hookTicks.OrderByDescending(h => h.Value.ticks).Take(16))
+        {
+            line.Append(CultureInfo.InvariantCulture, $" {type.Name}.{kind} {p.HookMicroseconds(ticks):0.00} ({p.PerFrame(calls):0.#}),");
+        }
+        Console.WriteLine(line.Append(" us (calls per frame); each hook's timing adds about 50 ns"));
+    }
+
     private static void Report(string what, List<long> frames)
     {
         frames.Sort();
@@ -100,6 +135,7 @@ public static class MatchBench
     {
         string dir = Path.Combine(Path.GetTempPath(), "orvex-bench-" + Guid.NewGuid().ToString("N"));
         var platform = new HeadlessPlatform(dir);
+        platform.headlessAudio.keepStopped = false;
         var world = new World(platform, new ResourceCache(ResourceCache.DefaultRoot()), 999);
         platform.store.SetInt(DataManager.LEVEL + "1", level);
         world.resources.LoadScene(world, HeadlessRunner.MAIN_SCENE);
@@ -131,21 +167,22 @@ public static class MatchBench
 
     private sealed record MatchRun(double gameSeconds, double wallSeconds, long frames, List<long> allocations, List<long> roundAllocations);
 
-    private static MatchRun Play(int level, int seed, bool quiet)
+    private static MatchRun Play(int level, int seed, bool quiet, FrameProfile? profile = null)
     {
         string dir = Path.Combine(Path.GetTempPath(), "orvex-bench-" + Guid.NewGuid().ToString("N"));
         var platform = new HeadlessPlatform(dir);
+        platform.headlessAudio.keepStopped = false;
         var world = new World(platform, new ResourceCache(ResourceCache.DefaultRoot()), seed);
         platform.store.SetInt(DataManager.LEVEL + "1", level);
         world.resources.LoadScene(world, HeadlessRunner.MAIN_SCENE);
-        var output = new StringWriter();
-        var session = new AutoplaySession(new ScriptedAutoplayInput(platform.scriptedInput), HeadlessRunner.BotSeed(seed), output);
+        var session = new AutoplaySession(new ScriptedAutoplayInput(platform.scriptedInput), HeadlessRunner.BotSeed(seed), TextWriter.Null);
         var allocations = new List<long>(40000);
         var rounds = new List<long>(40000);
         // The first frame builds the level map (its content is parsed for this fresh world): timed apart.
         var first = Stopwatch.StartNew();
         session.Frame(world, HeadlessRunner.FRAME);
         first.Stop();
+        world.profile = profile;
         var watch = Stopwatch.StartNew();
         long frames = 0;
         for (int i = 1; i < 40000; i++)

@@ -24,6 +24,7 @@ public static class HeadlessRunner
     public static int Run(CommandLine options, TextWriter output, string? resourceRoot = null)
     {
         var platform = new HeadlessPlatform(options.resolvedDataDir, echoLevel: LogLevel.Warning);
+        platform.headlessAudio.keepStopped = false;
         var recorder = new ReplayRecorder(platform.scriptedInput);
         platform.input = recorder;
         int seed = options.seed ?? Environment.TickCount;

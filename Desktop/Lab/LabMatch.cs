@@ -25,6 +25,7 @@ public static class LabMatch
         try
         {
             var platform = new HeadlessPlatform(dir);
+            platform.headlessAudio.keepStopped = false;
             var world = new World(platform, new ResourceCache(resourceRoot ?? ResourceCache.DefaultRoot()), seed);
             platform.store.SetInt(DataManager.LEVEL + "1", level);
             platform.store.SetString(SkinManager.CURRENT_SKIN + "1", skin);

@@ -21,6 +21,7 @@ public sealed class ReplayRecorder : IInputSource
     private readonly ReplayFrame _frame = new();
     private readonly List<bool> _pauses = new(2);
     private ReplayFile? _header;
+    private Task<string>? _contentVersion;
     private (int w, int h) _screen;
     private bool _reachable;
     private Game.States _state;
@@ -43,9 +44,12 @@ public sealed class ReplayRecorder : IInputSource
         string store = File.Exists(platform.store.filePath) ? File.ReadAllText(platform.store.filePath) : "";
         _screen = (platform.screenWidth, platform.screenHeight);
         _reachable = platform.system.isNetworkReachable;
+        // Reading and hashing every content file takes a while: it runs beside the scene's load and is
+        // needed only when the first replay is written.
+        string root = world.resources.root;
+        _contentVersion = Task.Run(() => ContentVersion.Of(root));
         _header = new ReplayFile
         {
-            contentVersion = ContentVersion.Of(world.resources.root),
             seed = seed,
             store = store,
             screenWidth = _screen.w,
@@ -127,7 +131,7 @@ public sealed class ReplayRecorder : IInputSource
         var mode = game.map?.gameMode as MatchGM;
         var file = new ReplayFile
         {
-            contentVersion = r.contentVersion,
+            contentVersion = _contentVersion!.GetAwaiter().GetResult(),
             appVersion = OVConfig.current.appVersion,
             seed = r.seed,
             store = r.store,

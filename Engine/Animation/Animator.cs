@@ -46,6 +46,9 @@ public sealed class Animator : Component
         public float fadeFrom;
     }
 
+    /// <summary>Numbers each pose write, so a write can tell the transforms it set apart.</summary>
+    private static int s_poseStamp;
+
     private sealed class Channel
     {
         /// <summary>Null when this hierarchy lacks the path (another copy's shape differs).</summary>
@@ -511,6 +514,7 @@ public sealed class Animator : Component
                 Accumulate(s.motions[b].clip, play.normalizedTime, play.weight * wb);
             }
         }
+        int stamp = Interlocked.Increment(ref s_poseStamp);
         for (int i = 0; i < _channels.Count; i++)
         {
             Channel ch = _channels[i];
@@ -519,6 +523,7 @@ public sealed class Animator : Component
             {
                 continue;
             }
+            target._writeStamp = stamp;
             float rest = 1f - ch.weight;
             if (ch.property == AnimatedProperty.Rotation)
             {
@@ -532,19 +537,34 @@ public sealed class Animator : Component
                     }
                     q += r * rest;
                 }
-                target.localRotation = q.LengthSquared() > 1e-12f ? Quaternion.Normalize(q) : ch.restRotation;
+                target.WriteLocalRotationRaw(q.LengthSquared() > 1e-12f ? Quaternion.Normalize(q) : ch.restRotation);
                 continue;
             }
-            Vector3 v = ch.sum + (rest > 1e-6f ? ch.rest * rest : Vector3.Zero);
-            if (ch.property == AnimatedProperty.Position)
+            target.WriteLocalRaw(ch.property, ch.sum + (rest > 1e-6f ? ch.rest * rest : Vector3.Zero));
+        }
+        // Each written transform's subtree is marked changed once: through its nearest written ancestor if any.
+        for (int i = 0; i < _channels.Count; i++)
+        {
+            Transform? t = _channels[i].transform;
+            if (t == null || t._writeStamp != stamp || t._markStamp == stamp || HasWrittenAncestor(t, stamp))
             {
-                target.localPosition = v;
+                continue;
             }
-            else
+            t._markStamp = stamp;
+            t.MarkDirty();
+        }
+    }
+
+    private static bool HasWrittenAncestor(Transform t, int stamp)
+    {
+        for (Transform? p = t.parent; p != null; p = p.parent)
+        {
+            if (p._writeStamp == stamp)
             {
-                target.localScale = v;
+                return true;
             }
         }
+        return false;
     }
 
     private static float ClipTime(AnimationClip clip, float normalizedTime)

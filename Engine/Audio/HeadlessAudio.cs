@@ -5,17 +5,26 @@ namespace Orvex.Engine;
 /// <summary>
 /// Sound device stand-in that records what would be heard, so tests can assert it: every voice with its
 /// clip, settings, start and stop times (real time of the current world) and pauses, and the listener pose.
-/// Set <see cref="isAvailable"/> false to act as a machine without a sound device.
+/// Set <see cref="isAvailable"/> false to act as a machine without a sound device, and
+/// <see cref="keepStopped"/> false for a long run that reads no records.
 /// </summary>
 public sealed class HeadlessAudio : IAudioBackend
 {
     private readonly List<HeadlessVoice> _voices = new();
     private readonly Dictionary<int, HeadlessVoice> _active = new();
+    private readonly Stack<HeadlessVoice> _free = new();
     private int _nextId;
 
     public bool isAvailable { get; set; } = true;
 
-    /// <summary>Every voice started, in start order (stopped ones included).</summary>
+    /// <summary>
+    /// Keeps the record of every voice that has stopped (the default: tests read them). Off, a stopped voice's
+    /// record is reused for the next one, as a sound device reuses its voices, and <see cref="voices"/> holds the
+    /// sounding ones only: a headless match then allocates nothing per sound and keeps no growing history.
+    /// </summary>
+    public bool keepStopped { get; set; } = true;
+
+    /// <summary>Every voice started, in start order (stopped ones included while <see cref="keepStopped"/>).</summary>
     public IReadOnlyList<HeadlessVoice> voices => _voices;
 
     public Vector3 listenerPosition { get; private set; }
@@ -37,7 +46,8 @@ public sealed class HeadlessAudio : IAudioBackend
         {
             return 0;
         }
-        var v = new HeadlessVoice(++_nextId, clip, settings, offset, Now());
+        HeadlessVoice v = _free.Count > 0 ? _free.Pop() : new HeadlessVoice();
+        v.Start(++_nextId, clip, settings, offset, Now());
         _voices.Add(v);
         _active.Add(v.id, v);
         return v.id;
@@ -71,6 +81,11 @@ public sealed class HeadlessAudio : IAudioBackend
             v.stopTime = Now();
             v.paused = false;
             _active.Remove(voice);
+            if (!keepStopped)
+            {
+                _voices.Remove(v);
+                _free.Push(v);
+            }
         }
     }
 
@@ -88,7 +103,11 @@ public sealed class HeadlessAudio : IAudioBackend
 /// <summary>One recorded voice of <see cref="HeadlessAudio"/>.</summary>
 public sealed class HeadlessVoice
 {
-    internal HeadlessVoice(int id, AudioClip clip, AudioVoiceSettings settings, float offset, double startTime)
+    internal HeadlessVoice()
+    {
+    }
+
+    internal void Start(int id, AudioClip clip, in AudioVoiceSettings settings, float offset, double startTime)
     {
         this.id = id;
         this.clip = clip;
@@ -96,18 +115,22 @@ public sealed class HeadlessVoice
         startSettings = settings;
         this.offset = offset;
         this.startTime = startTime;
+        stopTime = null;
+        paused = false;
+        pauseCount = 0;
+        updateCount = 0;
     }
 
-    public int id { get; }
-    public AudioClip clip { get; }
+    public int id { get; private set; }
+    public AudioClip clip { get; private set; } = null!;
     public string clipName => clip.name;
-    public AudioVoiceSettings startSettings { get; }
+    public AudioVoiceSettings startSettings { get; private set; }
 
     /// <summary>The latest settings sent for the voice.</summary>
     public AudioVoiceSettings settings { get; internal set; }
 
-    public float offset { get; }
-    public double startTime { get; }
+    public float offset { get; private set; }
+    public double startTime { get; private set; }
     public double? stopTime { get; internal set; }
     public bool paused { get; internal set; }
     public int pauseCount { get; internal set; }

@@ -166,41 +166,61 @@ public sealed partial class ResourceCache
         return roots;
     }
 
+    // The walk's bookkeeping, kept between releases (one after each court's build): a release allocates
+    // nothing of its own once these have grown to the size of a scene.
+    private readonly HashSet<object> _reached = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<object> _walk = new();
+    private readonly List<string> _unreached = new();
+    private readonly List<object> _released = new();
+    private Action<SceneObject>? _pushRoot;
+
     /// <summary>Releases every cached resource that no object of the world reaches any more; returns how many.</summary>
     public int UnloadUnused(World world)
     {
-        var reached = new HashSet<object>(ReferenceEqualityComparer.Instance);
-        var stack = new Stack<object>();
-        world.ForEachObject(o => stack.Push(o));
-        while (stack.Count > 0)
+        Stack<object> stack = _walk;
+        HashSet<object> reached = _reached;
+        try
         {
-            object o = stack.Pop();
-            if (!reached.Add(o))
+            world.ForEachObject(_pushRoot ??= o => _walk.Push(o));
+            while (stack.Count > 0)
             {
-                continue;
-            }
-            Walk(o, stack);
-        }
-        var released = new List<object>();
-        lock (_lock)
-        {
-            foreach ((string key, object value) in _entries.ToList())
-            {
-                if (!reached.Contains(value))
+                object o = stack.Pop();
+                if (reached.Add(o))
                 {
-                    _entries.Remove(key);
-                    released.Add(value);
+                    Walk(o, stack);
                 }
             }
-        }
-        foreach (object r in released)
-        {
-            if (r is Asset a)
+            lock (_lock)
             {
-                a.OnUnload();
+                foreach (KeyValuePair<string, object> entry in _entries)
+                {
+                    if (!reached.Contains(entry.Value))
+                    {
+                        _unreached.Add(entry.Key);
+                    }
+                }
+                foreach (string key in _unreached)
+                {
+                    _released.Add(_entries[key]);
+                    _entries.Remove(key);
+                }
             }
+            foreach (object r in _released)
+            {
+                if (r is Asset a)
+                {
+                    a.OnUnload();
+                }
+            }
+            return _released.Count;
         }
-        return released.Count;
+        finally
+        {
+            stack.Clear();
+            reached.Clear();
+            _unreached.Clear();
+            _released.Clear();
+        }
     }
 
     /// <summary>
@@ -212,13 +232,15 @@ public sealed partial class ResourceCache
         switch (o)
         {
             case SceneObject so:
-                foreach (Component c in so.components)
+                IReadOnlyList<Component> components = so.components;
+                for (int i = 0; i < components.Count; i++)
                 {
-                    stack.Push(c);
+                    stack.Push(components[i]);
                 }
-                foreach (Transform t in so.transform.children)
+                IReadOnlyList<Transform> children = so.transform.children;
+                for (int i = 0; i < children.Count; i++)
                 {
-                    stack.Push(t.sceneObject);
+                    stack.Push(children[i].sceneObject);
                 }
                 return true;
             case Transform tr:
@@ -231,7 +253,10 @@ public sealed partial class ResourceCache
         }
     }
 
-    private static void Walk(object o, Stack<object> stack)
+    // Collections are read by index or copied out where they allow it, and never item by item when their
+    // items are plain values or text (a list of points, a curve's keys, a table of names): nothing is boxed
+    // for what cannot lead to a resource.
+    private void Walk(object o, Stack<object> stack)
     {
         if (PushSceneLinks(o, stack))
         {
@@ -239,39 +264,101 @@ public sealed partial class ResourceCache
         }
         switch (o)
         {
-            case IEnumerable e when o is not Asset:
-                foreach (object? item in e)
+            case object[] refs:
+                foreach (object? item in refs)
                 {
-                    if (item != null && Walkable(item.GetType()))
+                    PushWalkable(item, stack);
+                }
+                return;
+            case Array values:
+                if (!LeadsNowhere(values.GetType().GetElementType()!))
+                {
+                    for (int i = 0; i < values.Length; i++)
                     {
-                        stack.Push(item);
-                    }
-                    if (item is DictionaryEntry de && de.Value != null && Walkable(de.Value.GetType()))
-                    {
-                        stack.Push(de.Value);
+                        PushWalkable(values.GetValue(i), stack);
                     }
                 }
-                if (o is IDictionary d)
+                return;
+            case IDictionary d when o is not Asset:
+                (bool keys, bool values) sides = _dictionarySides.GetOrAdd(o.GetType(), static t =>
                 {
-                    foreach (object? v in d.Values)
+                    Type[] kv = t.IsGenericType ? t.GetGenericArguments() : Type.EmptyTypes;
+                    return kv.Length == 2 ? (!LeadsNowhere(kv[0]), !LeadsNowhere(kv[1])) : (true, true);
+                });
+                if (sides.keys)
+                {
+                    PushCopied(d.Keys, stack);
+                }
+                if (sides.values)
+                {
+                    PushCopied(d.Values, stack);
+                }
+                return;
+            case IList list when o is not Asset:
+                if (!ItemsLeadNowhere(o.GetType()))
+                {
+                    for (int i = 0; i < list.Count; i++)
                     {
-                        if (v != null && Walkable(v.GetType()))
-                        {
-                            stack.Push(v);
-                        }
+                        PushWalkable(list[i], stack);
+                    }
+                }
+                return;
+            case IEnumerable e when o is not Asset:
+                if (!ItemsLeadNowhere(o.GetType()))
+                {
+                    foreach (object? item in e)
+                    {
+                        PushWalkable(item, stack);
                     }
                 }
                 return;
         }
         foreach (FieldInfo f in ReferenceFields(o.GetType()))
         {
-            object? v = f.GetValue(o);
-            if (v != null && Walkable(v.GetType()))
-            {
-                stack.Push(v);
-            }
+            PushWalkable(f.GetValue(o), stack);
         }
     }
+
+    private object?[] _copied = new object?[64];
+
+    private void PushCopied(ICollection items, Stack<object> stack)
+    {
+        int n = items.Count;
+        if (_copied.Length < n)
+        {
+            _copied = new object?[Math.Max(n, _copied.Length * 2)];
+        }
+        items.CopyTo(_copied, 0);
+        for (int i = 0; i < n; i++)
+        {
+            PushWalkable(_copied[i], stack);
+            _copied[i] = null;
+        }
+    }
+
+    private static void PushWalkable(object? v, Stack<object> stack)
+    {
+        if (v != null && Walkable(v.GetType()))
+        {
+            stack.Push(v);
+        }
+    }
+
+    private static readonly ConcurrentDictionary<Type, bool> _referenceFree = new();
+
+    /// <summary>A value type with no reference anywhere inside it (numbers, vectors, colours, keys of a curve).</summary>
+    private static bool HoldsNoReferences(Type t) => t.IsPrimitive || t.IsEnum || t.IsPointer || (t.IsValueType && _referenceFree.GetOrAdd(t, static t =>
+        t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).All(f => HoldsNoReferences(f.FieldType))));
+
+    /// <summary>Such values and text lead to no resource.</summary>
+    private static bool LeadsNowhere(Type t) => t == typeof(string) || HoldsNoReferences(t);
+
+    private static readonly ConcurrentDictionary<Type, bool> _itemsLeadNowhere = new();
+    private static readonly ConcurrentDictionary<Type, (bool keys, bool values)> _dictionarySides = new();
+
+    /// <summary>A generic collection whose items all lead nowhere.</summary>
+    private static bool ItemsLeadNowhere(Type collection) => _itemsLeadNowhere.GetOrAdd(collection, static t =>
+        t.IsGenericType && t.GetGenericArguments().All(LeadsNowhere));
 
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> _referenceFields = new();
     private static readonly ConcurrentDictionary<Type, bool> _walkable = new();
@@ -284,7 +371,7 @@ public sealed partial class ResourceCache
         {
             foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (!(f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string)))
+                if (!(HoldsNoReferences(f.FieldType) || f.FieldType == typeof(string)))
                 {
                     fields.Add(f);
                 }

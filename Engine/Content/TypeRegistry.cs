@@ -10,6 +10,16 @@ internal static class TypeRegistry
     private static readonly Dictionary<string, Type> _byFullName = new(StringComparer.Ordinal);
     private static readonly HashSet<Assembly> _scanned = new();
 
+    // Set when an assembly has loaded since the last scan (and at start): content names a type for every
+    // object and component, and listing the loaded assemblies each time took longer than the lookup.
+    private static volatile bool _assembliesLoaded = StartWatching();
+
+    private static bool StartWatching()
+    {
+        AppDomain.CurrentDomain.AssemblyLoad += (_, _) => _assembliesLoaded = true;
+        return true;
+    }
+
     /// <summary>The type named <paramref name="name"/> that derives from <paramref name="baseType"/>, or an error text.</summary>
     public static Type? Resolve(string name, Type baseType, out string? error)
     {
@@ -62,6 +72,11 @@ internal static class TypeRegistry
 
     private static void ScanLoadedAssemblies()
     {
+        if (!_assembliesLoaded)
+        {
+            return;
+        }
+        _assembliesLoaded = false;
         foreach (Assembly a in AppDomain.CurrentDomain.GetAssemblies())
         {
             Scan(a);

@@ -24,9 +24,11 @@ internal static class Cloner
         Skip,
     }
 
+    /// <summary>Copies of a class made through the interpreter before its copier is compiled.</summary>
+    internal const int INTERPRETED_COPIES = 16;
+
     private static readonly ConcurrentDictionary<Type, Kind> _kinds = new();
-    private static readonly ConcurrentDictionary<Type, Action<object, object, Dictionary<object, object>>> _copiers = new();
-    private static readonly ConcurrentDictionary<Type, Func<object>> _constructors = new();
+    private static readonly ConcurrentDictionary<Type, Copier> _copiers = new();
     private static readonly ConcurrentDictionary<Type, Action<object, object>> _restorers = new();
 
     // Maps and pair lists of finished copies, kept for the next one: a copy made in play then allocates
@@ -244,7 +246,7 @@ internal static class Cloner
             }
             return;
         }
-        _copiers.GetOrAdd(type, CompileCopier)(src, dst, map);
+        _copiers.GetOrAdd(type, t => new Copier(BuildCopier(t))).Next()(src, dst, map);
     }
 
     /// <summary>A field's copy, or the destination's own value for things that are not copied (collections it made itself).</summary>
@@ -254,23 +256,14 @@ internal static class Cloner
     private static object? Remap(object? value, Dictionary<object, object> map) =>
         value != null && map.TryGetValue(value, out object? mapped) ? mapped : value;
 
-    private static object Construct(Type type) => _constructors.GetOrAdd(type, CompileConstructor)();
-
-    private static Func<object> CompileConstructor(Type type)
-    {
-        ConstructorInfo? ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        if (ctor == null)
-        {
-            return () => Activator.CreateInstance(type, nonPublic: true)!;
-        }
-        return Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(ctor), typeof(object))).Compile();
-    }
+    // The runtime caches each type's default constructor: as quick as a compiled one, without compiling one per type.
+    private static object Construct(Type type) => Activator.CreateInstance(type, nonPublic: true)!;
 
     /// <summary>
-    /// One compiled copy of all content fields of a class: values and assets are assigned directly (no
-    /// boxing), scene references are remapped, and everything else goes through the general copy.
+    /// The copy of all content fields of a class: values and assets are assigned directly (no boxing),
+    /// scene references are remapped, and everything else goes through the general copy.
     /// </summary>
-    private static Action<object, object, Dictionary<object, object>> CompileCopier(Type type)
+    private static Expression<Action<object, object, Dictionary<object, object>>> BuildCopier(Type type)
     {
         ParameterExpression src = Expression.Parameter(typeof(object), "src");
         ParameterExpression dst = Expression.Parameter(typeof(object), "dst");
@@ -305,7 +298,36 @@ internal static class Cloner
             }
             body.Add(Expression.Assign(to, value));
         }
-        return Expression.Lambda<Action<object, object, Dictionary<object, object>>>(Expression.Block(new[] { s, d }, body), src, dst, map).Compile();
+        return Expression.Lambda<Action<object, object, Dictionary<object, object>>>(Expression.Block(new[] { s, d }, body), src, dst, map);
+    }
+
+    /// <summary>
+    /// A class's copier: its first <see cref="INTERPRETED_COPIES"/> copies run it through the expression
+    /// interpreter, the next one compiles it. Compiling costs about a millisecond a class, more than that
+    /// many interpreted copies, and most classes a game loads are copied only a few times (half of them
+    /// once, at start); the ones copied every round or every spawn get compiled in the first match.
+    /// </summary>
+    private sealed class Copier
+    {
+        private Expression<Action<object, object, Dictionary<object, object>>>? _source;
+        private Action<object, object, Dictionary<object, object>> _run;
+        private int _uses;
+
+        public Copier(Expression<Action<object, object, Dictionary<object, object>>> source)
+        {
+            _source = source;
+            _run = source.Compile(preferInterpretation: true);
+        }
+
+        public Action<object, object, Dictionary<object, object>> Next()
+        {
+            if (_source != null && Interlocked.Increment(ref _uses) > INTERPRETED_COPIES
+                && Interlocked.Exchange(ref _source, null) is { } source)
+            {
+                _run = source.Compile();
+            }
+            return _run;
+        }
     }
 
     private static object? CopyValue(object? value, Dictionary<object, object> map)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 
 namespace Orvex.Engine;
@@ -82,12 +83,16 @@ public sealed class World
         _current = this;
         float real = Math.Clamp(realSeconds, 0f, clock.maxFrameTime);
         clock.BeginFrame(real);
+        FrameProfile? prof = profile;
+        prof?.Begin();
 
         // 1. input
         platform.input.Poll(input);
+        prof?.End(FrameProfile.Phase.Input);
 
         // 2. first-frame hooks of components that became live since the last frame
         RunFirstFrames();
+        prof?.End(FrameProfile.Phase.FirstFrames);
 
         // 3. physics steps on an accumulator of scaled time
         clock.physicsAccumulator += clock.frameTime;
@@ -104,16 +109,21 @@ public sealed class World
 
         // 4. UI event dispatch, then per-frame hooks
         ui.Dispatch(input);
+        prof?.End(FrameProfile.Phase.UiDispatch);
         RunHooks(_frameHooks, HookKind.Frame);
+        prof?.End(FrameProfile.Phase.FrameHooks);
 
         // 5. deferred routines
         routines.Tick();
+        prof?.End(FrameProfile.Phase.Routines);
 
         // 6. tweens and delayed calls
         tweens.Advance(clock.frameTime, clock.realFrameTime);
+        prof?.End(FrameProfile.Phase.Tweens);
 
         // 7. after-frame hooks
         RunHooks(_afterFrameHooks, HookKind.AfterFrame);
+        prof?.End(FrameProfile.Phase.AfterFrameHooks);
 
         // 8. destruction
         ProcessDelayedDestroys();
@@ -121,7 +131,15 @@ public sealed class World
         ProcessRetireQueue();
 
         platform.store.FlushIfDirty();
+        if (prof != null)
+        {
+            prof.End(FrameProfile.Phase.Destroy);
+            prof.frames++;
+        }
     }
+
+    /// <summary>Per-phase stopwatch totals of the frames, for benchmarks; null (the default) measures nothing.</summary>
+    public FrameProfile? profile { get; set; }
 
     private void PhysicsStep(float step)
     {
@@ -129,7 +147,8 @@ public sealed class World
         try
         {
             RunHooks(_physicsHooks, HookKind.PhysicsStep);
-            physics.Step(step);
+            profile?.End(FrameProfile.Phase.PhysicsHooks);
+            physics.Step(step, profile);
             clock.physicsStepCount++;
         }
         finally
@@ -187,6 +206,7 @@ public sealed class World
     {
         List<Component> hooks = list.Prepare();
         int n = hooks.Count;
+        FrameProfile? prof = profile;
         for (int i = 0; i < n; i++)
         {
             Component c = hooks[i];
@@ -194,6 +214,7 @@ public sealed class World
             {
                 continue;
             }
+            long start = prof != null ? Stopwatch.GetTimestamp() : 0;
             try
             {
                 switch (kind)
@@ -213,6 +234,7 @@ public sealed class World
             {
                 LogHookException(c, "On" + kind, e);
             }
+            prof?.ChargeHook(kind, c.GetType(), start);
         }
     }
 

@@ -32,6 +32,10 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> _colliders = new(512);
     private readonly List<Collider> _pending = new(64);
     private readonly List<Collider> _triggers = new(32);
+
+    // Static bodies of moving static colliders that went away, kept in the simulation without shapes for
+    // the next one: pooled effects' volumes come and go all through play.
+    private readonly Stack<RigidBody> _spareStatics = new();
     private readonly Dictionary<ulong, Collider> _byShape = new(512);
     private readonly uint[] _layerRows = new uint[Layers.COUNT];
     private readonly List<Collider> _scratchColliders = new(32);
@@ -41,6 +45,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private int _nextColliderId = 1;
     private Vector3 _gravity = new(0f, -9.81f, 0f);
     private bool _disposed;
+    private PairTable? _pairTable;
 
     internal PhysicsWorld(World world)
     {
@@ -88,6 +93,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal bool hasSimulation => _jw != null;
 
+    /// <summary>The trimmed pair table of the simulation, null before it exists (or on a solver without one).</summary>
+    internal PairTable? pairTable => _pairTable;
+
     /// <summary>Bytes the solver itself allocated on this thread (its pools grow to new high-water marks now and then).</summary>
     internal long solverAllocatedBytes { get; private set; }
 
@@ -104,6 +112,8 @@ public sealed partial class PhysicsWorld : IDisposable
             AllowDeactivation = true,
         };
         w.BroadPhaseFilter = new LayerFilter(this);
+        _pairTable = PairTable.Of(w);
+        _pairTable?.Trim();
         return w;
     }
 
@@ -361,7 +371,7 @@ public sealed partial class PhysicsWorld : IDisposable
             rb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             if (c._ownsRigid)
             {
-                _jw!.Remove(rb);
+                _spareStatics.Push(rb);
             }
             else if (updateMass && c._body != null && !shape.collider.isTrigger)
             {
@@ -396,13 +406,16 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         else if (dedicatedStatic)
         {
-            rb = jitter.CreateRigidBody();
+            if (!_spareStatics.TryPop(out rb!))
+            {
+                rb = jitter.CreateRigidBody();
+                rb.MotionType = MotionType.Static;
+                rb.Restitution = 1f;
+                rb.Friction = 0f;
+                Subscribe(rb);
+            }
             rb.Position = t.position;
             rb.Orientation = t.rotation;
-            rb.MotionType = MotionType.Static;
-            rb.Restitution = 1f;
-            rb.Friction = 0f;
-            Subscribe(rb);
         }
         else
         {
@@ -649,7 +662,7 @@ public sealed partial class PhysicsWorld : IDisposable
     // ---- the step -----------------------------------------------------------------------------
 
     /// <summary>One simulation step of <paramref name="dt"/> seconds of game time, then its notifications.</summary>
-    internal void Step(float dt)
+    internal void Step(float dt, FrameProfile? prof = null)
     {
         if (_jw == null)
         {
@@ -660,14 +673,25 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             _bodies[i].UpdateDamping(dt);
         }
+        prof?.End(FrameProfile.Phase.PhysicsSync);
         long before = GC.GetAllocatedBytesForCurrentThread();
         _jw.Step(dt, false);
+        _pairTable?.Trim();
         solverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        if (prof != null)
+        {
+            prof.End(FrameProfile.Phase.Solver);
+            prof.AddSolverStages(_jw.DebugTimings);
+            prof.steps++;
+        }
         PullBodies();
+        prof?.End(FrameProfile.Phase.PullBodies);
         GatherContacts();
         DispatchContacts();
+        prof?.End(FrameProfile.Phase.Contacts);
         GatherTriggers();
         DispatchTriggers();
+        prof?.End(FrameProfile.Phase.Triggers);
     }
 
     // ---- materials ----------------------------------------------------------------------------

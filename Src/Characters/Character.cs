@@ -371,8 +371,6 @@ public class Character : Entity
         // The body lives on until the end of the frame; its capsule must not shove the bones it wraps.
         coll.enabled = false;
         visuals.SetTrails(true);
-        // A hit's blink ends here: its tweens would run on for good on materials nobody wears any more.
-        visuals.StopBlink();
         visuals.ChangeMaterials(resourcesManager.deadMaterial!);
         Transform look = visuals.transform;
         look.SetParent(game.map!.transform, true);

@@ -29,16 +29,13 @@ public class Visuals : OVBehaviour
 
     // The renderers' own material copies made at creation, before any palette: a look shown again starts from them.
     private Material[][] _own = Array.Empty<Material[]>();
-    // Every material copy this look wears (own, palettes', the permanent one) with its emission as made,
-    // which a blink changes: a look shown again glows as a new one would.
+    // Every material copy this look wears (own, palettes', swaps') with its emission as made, which a blink
+    // changes: a look shown again glows as a new one would.
     private readonly List<(Material material, bool on, Color color)> _made = new();
     // Per palette, the slots it gives each renderer: made once per look, so a palette costs nothing at a respawn.
     private readonly List<(ChromaSO chroma, Material[][] slots)> _palettes = new(1);
-    private Material? _permanentMaterial;
-    private Material[][]? _permanentSlots;
     private Material[][]? _remembered;
-    private Material? _swapMaterial;
-    private Material[][]? _swapSlots;
+    private List<(Material material, Material[][] slots)>? _swaps;
     private RoutineHandle _restore;
     private Action? _restoreMaterials;
 
@@ -72,7 +69,7 @@ public class Visuals : OVBehaviour
         }
     }
 
-    /// <summary>Takes a palette set by <see cref="SetChroma"/> off again: the look's own materials come back.</summary>
+    /// <summary>Takes a palette set by <see cref="SetChroma"/> off again (a pooled shadow clone changing sides): the look's own materials come back.</summary>
     public void UnsetChroma(ChromaSO chromaSO) => WearOwn();
 
     private void WearOwn()
@@ -114,21 +111,21 @@ public class Visuals : OVBehaviour
         }
         if (permanent != null)
         {
-            PermanentSlots(permanent);
+            SlotsOf(permanent);
         }
     }
 
     /// <summary>
-    /// Back to how a new copy looks, while out of the scene: its own materials without palette, blink or
+    /// Back to how a new copy looks, while out of the scene: its own materials without palette, flash or
     /// swap, no trail points, the animation machine at its start with no crowd-control pose, the bones
-    /// back in the animation's hands. Content flags (trails emitting, bodies off) are the template's by then.
+    /// without speed. Content flags (trails emitting, bodies off) are the template's by then.
     /// </summary>
     public void ResetLook()
     {
         _restore.Stop();
         _restore = default;
         WearOwn();
-        // Whatever was blinking (the own materials, a palette's, a swap's) stops and glows as made.
+        // Whatever was flashing (the own materials, a palette's, a swap's) stops and glows as made.
         foreach ((Material material, bool on, Color color) in _made)
         {
             Tweens.Kill(material);
@@ -151,6 +148,22 @@ public class Visuals : OVBehaviour
         ragdoll.Rest();
     }
 
+    private void Made(Material[] slots)
+    {
+        foreach (Material m in slots)
+        {
+            bool known = false;
+            foreach ((Material material, bool _, Color _) in _made)
+            {
+                known |= material == m;
+            }
+            if (!known)
+            {
+                _made.Add((m, m.IsKeywordEnabled(Material.EMISSION_KEYWORD), m.GetColor(Material.EMISSION_COLOR_PROPERTY)));
+            }
+        }
+    }
+
     public void SetSkinColor(Color color)
     {
         Material[] materials = _renderers[0].materials;
@@ -169,27 +182,14 @@ public class Visuals : OVBehaviour
     /// <summary>Every slot of every renderer gets <paramref name="newMaterial"/>, for good.</summary>
     public void ChangeMaterials(Material newMaterial)
     {
-        Material[][] slots = PermanentSlots(newMaterial);
+        // The materials given up for good take their flashes with them: a loop on a material nothing shows
+        // would run until the world ends.
+        StopFlashes();
+        Material[][] slots = SlotsOf(newMaterial);
         for (int i = 0; i < _renderers.Length; i++)
         {
             _renderers[i].materials = slots[i];
         }
-    }
-
-    // The copies are made once per look and material (the dead one, every death of this look).
-    private Material[][] PermanentSlots(Material material)
-    {
-        if (_permanentMaterial != material || _permanentSlots == null)
-        {
-            _permanentMaterial = material;
-            _permanentSlots = new Material[_renderers.Length][];
-            for (int i = 0; i < _renderers.Length; i++)
-            {
-                _permanentSlots[i] = Filled(_own[i].Length, material);
-                Made(_permanentSlots[i]);
-            }
-        }
-        return _permanentSlots;
     }
 
     /// <summary>
@@ -207,20 +207,10 @@ public class Visuals : OVBehaviour
                 _remembered[i] = _renderers[i].materials;
             }
         }
-        // The swapped-in copies are made once per material and reused by later swaps.
-        if (_swapMaterial != newMaterial || _swapSlots == null)
-        {
-            _swapMaterial = newMaterial;
-            _swapSlots = new Material[_renderers.Length][];
-            for (int i = 0; i < _renderers.Length; i++)
-            {
-                _swapSlots[i] = Filled(_renderers[i].sharedMaterials.Length, newMaterial);
-                Made(_swapSlots[i]);
-            }
-        }
+        Material[][] slots = SlotsOf(newMaterial);
         for (int i = 0; i < _renderers.Length; i++)
         {
-            _renderers[i].materials = _swapSlots[i];
+            _renderers[i].materials = slots[i];
         }
         _restore.Stop();
         _restore = InvokeCallback(duration, _restoreMaterials ??= RestoreMaterials);
@@ -234,20 +224,26 @@ public class Visuals : OVBehaviour
         }
     }
 
-    private void Made(Material[] slots)
+    // The swapped-in copies are made once per material (a skill's look, the death look) and reused by
+    // later swaps, and by later lives of a character taken again from a pool.
+    private Material[][] SlotsOf(Material material)
     {
-        foreach (Material m in slots)
+        _swaps ??= new List<(Material material, Material[][] slots)>(2);
+        foreach ((Material m, Material[][] slots) in _swaps)
         {
-            bool known = false;
-            foreach ((Material material, bool _, Color _) in _made)
+            if (m == material)
             {
-                known |= material == m;
-            }
-            if (!known)
-            {
-                _made.Add((m, m.IsKeywordEnabled(Material.EMISSION_KEYWORD), m.GetColor(Material.EMISSION_COLOR_PROPERTY)));
+                return slots;
             }
         }
+        var made = new Material[_renderers.Length][];
+        for (int i = 0; i < _renderers.Length; i++)
+        {
+            made[i] = Filled(_own[i].Length, material);
+            Made(made[i]);
+        }
+        _swaps.Add((material, made));
+        return made;
     }
 
     // One instance per slot, so that a blink on one character never reaches the shared asset.
@@ -271,6 +267,34 @@ public class Visuals : OVBehaviour
                 Tweens.Kill(m);
                 m.EnableKeyword(Material.EMISSION_KEYWORD);
                 m.TweenColor(emission, Material.EMISSION_COLOR_PROPERTY, blinkSpeed).SetEase(Ease.Flash).SetLoops(-1, LoopType.Yoyo);
+            }
+        }
+    }
+
+    // A character that goes (a round's reset, a body destroyed) stops the flashes of every material it had.
+    protected override void OnDestroyNotQuitting()
+    {
+        StopFlashes();
+        base.OnDestroyNotQuitting();
+    }
+
+    private void StopFlashes()
+    {
+        foreach (Renderer r in _renderers)
+        {
+            foreach (Material m in r.materials)
+            {
+                Tweens.Kill(m);
+            }
+        }
+        if (_remembered != null)
+        {
+            foreach (Material[] slots in _remembered)
+            {
+                foreach (Material m in slots)
+                {
+                    Tweens.Kill(m);
+                }
             }
         }
     }

@@ -55,8 +55,11 @@ public class MatchGM : AGameMode
     // A ball copied ahead of need under an inactive holder: it wakes (and builds its body) only when taken.
     private SceneObject? _spareHolder;
     private Ball? _spare;
-    private readonly Queue<Vector3> _respawns = new(2);
-    private Action? _respawnBall;
+
+    // The round's and the ball's delayed calls, made once; the positions of balls due, in call order.
+    private Action? _nextRound;
+    private Action? _spawnDueBall;
+    private readonly Queue<Vector3> _ballsDue = new();
 
     public int playerScore => _playerScore;
 
@@ -113,6 +116,13 @@ public class MatchGM : AGameMode
     }
 
     public override void OnRoundStart() => _pauseTimer = false;
+
+    // Going inactive stops the delayed calls: the balls they were to bring are no longer due.
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+        _ballsDue.Clear();
+    }
 
     private void OnStateChanged(Game.States s)
     {
@@ -201,7 +211,7 @@ public class MatchGM : AGameMode
         }
         _pauseTimer = true;
         TimeScaleManager.Set(0.1f, 3.15f, TimeScaler.Type.fix, TimeScaleManager.HIGHEST_PRIORITY);
-        InvokeCallback(3f, NextRound, unscaleTIme: true);
+        InvokeCallback(3f, _nextRound ??= NextRound, unscaleTIme: true);
     }
 
     private void NextRound()
@@ -234,14 +244,16 @@ public class MatchGM : AGameMode
 
     private void SpawnBall(Vector3 position)
     {
-        // Points come one at a time, but a second dunk within the pause still gets its own respawn.
-        _respawns.Enqueue(position);
-        InvokeCallback(3.1f, _respawnBall ??= RespawnBall, unscaleTIme: true);
+        _ballsDue.Enqueue(position);
+        InvokeCallback(3.1f, _spawnDueBall ??= SpawnDueBall, unscaleTIme: true);
     }
 
-    private void RespawnBall()
+    private void SpawnDueBall()
     {
-        Vector3 position = _respawns.Dequeue();
+        if (!_ballsDue.TryDequeue(out Vector3 position))
+        {
+            return;
+        }
         Ball? old = Alive(ball) ? ball : null;
         Ball fresh = NewBall(position);
         fresh.SetActive(true);

@@ -94,7 +94,7 @@ public sealed class AnalyticsLog
                 foreach ((string key, object? value) in parameters)
                 {
                     w.WritePropertyName(key);
-                    JsonSerializer.Serialize(w, value, value?.GetType() ?? typeof(object), JSON);
+                    WriteValue(w, value);
                 }
             }
             w.WriteEndObject();
@@ -106,6 +106,41 @@ public sealed class AnalyticsLog
         _buffer.WrittenSpan.CopyTo(line);
         line[^1] = (byte)'\n';
         return line;
+    }
+
+    /// <summary>
+    /// The plain values events carry are written as the serializer would write them, without it: its
+    /// first use (type metadata built by reflection) cost the game's start about 13 ms.
+    /// </summary>
+    private static void WriteValue(Utf8JsonWriter w, object? value)
+    {
+        switch (value)
+        {
+            case null:
+                w.WriteNullValue();
+                break;
+            case string s:
+                w.WriteStringValue(s);
+                break;
+            case bool b:
+                w.WriteBooleanValue(b);
+                break;
+            case int i:
+                w.WriteNumberValue(i);
+                break;
+            case long l:
+                w.WriteNumberValue(l);
+                break;
+            case float f:
+                w.WriteNumberValue(f);
+                break;
+            case double d:
+                w.WriteNumberValue(d);
+                break;
+            default:
+                JsonSerializer.Serialize(w, value, value.GetType(), JSON);
+                break;
+        }
     }
 
     /// <summary>Drops a last line that has no newline (a write cut short), so the next line starts clean.</summary>

@@ -38,6 +38,9 @@ public partial class SoundManager
 
     private readonly Dictionary<SoundCue, CueVoices> _cues = new();
     private readonly List<CueVoices> _cueList = new();
+
+    /// <summary>The voices sounding at the start of an <see cref="EffectsAhead"/> walk (the only ones that can add to it).</summary>
+    private readonly List<(CueVoices voices, int slot)> _soundingNow = new();
     private SoundBankSO? _preparedBank;
     private uint _rng = 0x9E3779B9u;
     private string? _effectKey;
@@ -126,6 +129,9 @@ public partial class SoundManager
     /// <summary>The loudest the cues' voices will add up to from now until they have all played out.</summary>
     private float EffectsAhead(double now)
     {
+        // A voice silent now stays silent later, so only the ones sounding now are summed at each moment.
+        List<(CueVoices voices, int slot)> sounding = _soundingNow;
+        sounding.Clear();
         double last = now;
         for (int c = 0; c < _cueList.Count; c++)
         {
@@ -135,14 +141,22 @@ public partial class SoundManager
                 if (v.Sounding(i, now))
                 {
                     last = Math.Max(last, v.end[i]);
+                    sounding.Add((v, i));
                 }
             }
         }
         float most = 0f;
         for (double t = now; t < last; t += MIX_STEP)
         {
-            most = MathF.Max(most, EffectsAt(t, MIX_STEP, null, -1));
+            float sum = 0f;
+            for (int k = 0; k < sounding.Count; k++)
+            {
+                (CueVoices v, int i) = sounding[k];
+                sum += v.At(i, t, MIX_STEP);
+            }
+            most = MathF.Max(most, sum);
         }
+        sounding.Clear();
         return most;
     }
 
@@ -476,7 +490,7 @@ public partial class SoundManager
                 }
             }
         }
-        LimitEffects(now);
+        float ahead = LimitEffects(now);
         if (!Alive(_audioSourceMusics))
         {
             return;
@@ -484,19 +498,22 @@ public partial class SoundManager
         // Ducks fast and comes back slowly, in real time, so a stinger is heard in full.
         float dt = clock.realFrameTime;
         _musicDuck = duck < _musicDuck ? MathF.Max(duck, _musicDuck - dt * 6f) : MathF.Min(duck, _musicDuck + dt * 0.8f);
-        ApplyMusicVolume(EffectsAhead(now));
+        ApplyMusicVolume(ahead);
         float scale = clock.timeScale;
         _audioSourceMusics.pitch = scale > 0f && scale < 1f ? MathX.Lerp(SLOW_MUSIC_PITCH, 1f, scale) : 1f;
     }
 
-    /// <summary>When the camera has come closer to what sounds, turns every cue down alike until the mix fits again.</summary>
-    private void LimitEffects(double now)
+    /// <summary>
+    /// When the camera has come closer to what sounds, turns every cue down alike until the mix fits again.
+    /// Returns what the cues add up to ahead afterwards (<see cref="EffectsAhead"/>).
+    /// </summary>
+    private float LimitEffects(double now)
     {
         float effects = EffectsAhead(now);
         float music = MathF.Min(MusicLoad(), _musicPeaks != null ? _musicVolume * _musicDuck * MUSIC_FLOOR * _musicPeaks.peak : 0f);
         if (effects <= 0f || music + effects <= CEILING)
         {
-            return;
+            return effects;
         }
         float k = MathF.Max(0f, (CEILING - music) / effects);
         for (int c = 0; c < _cueList.Count; c++)
@@ -511,6 +528,7 @@ public partial class SoundManager
                 }
             }
         }
+        return EffectsAhead(now);
     }
 
     /// <summary>The music at its volume and duck, but only as loud as the room the effects leave it until they end.</summary>

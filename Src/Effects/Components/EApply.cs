@@ -74,7 +74,7 @@ public sealed class EApply : Effect.Component
             }
             return;
         }
-        if (_listening?.data is not EffectApplier hit || hit.from != e.from || !Engine.EngineObject.Alive(hit.to))
+        if (_listening == null || !_listening.TryGetData(out EffectApplier hit) || hit.from != e.from || !Engine.EngineObject.Alive(hit.to))
         {
             return;
         }

@@ -43,6 +43,36 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void OneShotsOverAndOver_WithoutKeptRecords_ReuseTheirVoices_AndAllocateNothing()
+    {
+        using var t = new TestWorld();
+        HeadlessAudio audio = t.platform.headlessAudio;
+        audio.keepStopped = false;
+        AudioSource s = Source(t);
+        AudioClip hit = Clip("hit", 0.1f);
+        AudioClip thud = Clip("thud", 0.25f);
+        void Volley()
+        {
+            s.PlayOneShot(hit);
+            s.PlayOneShot(thud, 0.5f);
+            s.PlayOneShot(hit);
+            t.StepSeconds(0.3f);
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            Volley();
+        }
+        Allocations.AssertNone(Volley, what: "one-shots");
+        Assert.Empty(audio.voices);
+
+        // A reused record starts clean: its own clip, settings and times, nothing left of the last voice.
+        double start = t.world.clock.realTime;
+        s.PlayOneShot(thud, 0.5f);
+        HeadlessVoice v = Assert.Single(audio.voices);
+        Assert.Equal(("thud", 0.5f, (double?)null, 0, start), (v.clipName, v.volume, v.stopTime, v.pauseCount, v.startTime));
+    }
+
+    [Fact]
     public void Looping_PauseHoldsTime_UnPauseResumes_StopSilences()
     {
         using var t = new TestWorld();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Orvex.Engine;
 
 namespace Orvex.Tests.Engine.Content;
@@ -35,6 +36,86 @@ public class ResourceCacheTests
         Assert.Equal(2, cache.UnloadUnused(t.world));
         Assert.Same(red, cache.Load<Material>("Data/Red"));
         Assert.NotSame(channel, cache.Load<EventSO>("Data/Channel"));
+    }
+
+    public struct Slot
+    {
+        public Vector3 at;
+        public Material? material;
+    }
+
+    /// <summary>Holds a material in each way a component can, beside plain values and text a release must not box.</summary>
+    public sealed class Keeper : Component
+    {
+        public List<Material> list = new();
+        public Material?[] array = Array.Empty<Material>();
+        public Dictionary<string, Material> byName = new();
+        public Dictionary<Material, int> byKey = new();
+        // Read through its enumerator, which costs a small object per release: left out of the allocation check.
+        public HashSet<Material>? set;
+        public List<Slot> slots = new();
+        public List<Vector3> points = Enumerable.Range(0, 64).Select(i => new Vector3(i)).ToList();
+        public Keyframe[] keys = new Keyframe[16];
+        public Color tint;
+        public Dictionary<int, Vector3> byIndex = Enumerable.Range(0, 16).ToDictionary(i => i, i => new Vector3(i));
+        public Dictionary<string, float> weights = new() { ["a"] = 1f, ["b"] = 2f };
+    }
+
+    /// <summary>A struct field that holds a reference is read boxed (the game has two such fields): apart from the allocation check.</summary>
+    public sealed class SlotKeeper : Component
+    {
+        public Slot slot;
+    }
+
+    public static TheoryData<string> HoldingWays => new() { "list", "array", "dictionary value", "dictionary key", "set", "struct field", "list of structs" };
+
+    [Theory]
+    [MemberData(nameof(HoldingWays))]
+    public void UnloadUnused_KeepsWhatIsHeldInCollectionsAndStructs_AndReleasesItOnceLetGo(string way)
+    {
+        using var t = new TestWorld(ContentLoaderTests.ROOT);
+        ResourceCache cache = t.world.resources;
+        Material red = cache.Load<Material>("Data/Red")!;
+        var keeper = t.world.CreateObject("keeper").AddComponent<Keeper>();
+        switch (way)
+        {
+            case "list": keeper.list.Add(red); break;
+            case "array": keeper.array = new Material?[] { null, red }; break;
+            case "dictionary value": keeper.byName["red"] = red; break;
+            case "dictionary key": keeper.byKey[red] = 1; break;
+            case "set": keeper.set = new() { red }; break;
+            case "struct field": keeper.sceneObject.AddComponent<SlotKeeper>().slot.material = red; break;
+            case "list of structs": keeper.slots.Add(new Slot { material = red }); break;
+        }
+
+        Assert.Equal(0, cache.UnloadUnused(t.world));
+        Assert.Same(red, cache.Load<Material>("Data/Red"));
+
+        t.world.Destroy(keeper.sceneObject);
+        t.Step();
+        Assert.Equal(1, cache.UnloadUnused(t.world));
+        Assert.NotSame(red, cache.Load<Material>("Data/Red"));
+    }
+
+    [Fact]
+    public void UnloadUnused_AgainOnTheSameScene_AllocatesNothing()
+    {
+        using var t = new TestWorld(ContentLoaderTests.ROOT);
+        ResourceCache cache = t.world.resources;
+        Material red = cache.Load<Material>("Data/Red")!;
+        SceneObject hoop = cache.LoadTemplateRoot("Prefabs/Hoop")!;
+        for (int i = 0; i < 20; i++)
+        {
+            var keeper = t.world.CreateObject("keeper" + i).AddComponent<Keeper>();
+            keeper.list.Add(red);
+            keeper.array = new Material?[] { red };
+            keeper.byName["red"] = red;
+            keeper.byKey[red] = i;
+            t.world.Instantiate(hoop, keeper.transform);
+        }
+        cache.Load<Material>("Data/Red");
+        Allocations.AssertNone(() => cache.UnloadUnused(t.world), what: "a release with nothing to release");
+        Assert.Same(red, cache.Load<Material>("Data/Red"));
     }
 
     [Fact]

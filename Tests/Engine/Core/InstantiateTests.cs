@@ -14,50 +14,54 @@ public class InstantiateTests
         SceneObject outside = t.world.CreateObject("outside");
         template.GetComponent<ContentProbe>()!.single = new ProbeRecord { weight = 4 };
 
-        SceneObject copy = t.world.Instantiate(template, outside.transform);
-        Assert.False(copy.isTemplate);
-        Assert.Same(outside.transform, copy.transform.parent);
+        // A class's first copies run its copier interpreted, the later ones compiled: both copy alike.
+        for (int i = 0; i < Cloner.INTERPRETED_COPIES + 2; i++)
+        {
+            SceneObject copy = t.world.Instantiate(template, outside.transform);
+            Assert.False(copy.isTemplate);
+            Assert.Same(outside.transform, copy.transform.parent);
 
-        ContentProbe root = copy.GetComponent<ContentProbe>()!;
-        SceneObject home = copy.transform.Find("HomeHoop")!.sceneObject;
-        SceneObject away = copy.transform.GetChild(1).sceneObject;
-        ContentProbe homeProbe = home.GetComponent<ContentProbe>()!;
-        ContentProbe homeNet = home.transform.Find("Net")!.GetComponent<ContentProbe>()!;
+            ContentProbe root = copy.GetComponent<ContentProbe>()!;
+            SceneObject home = copy.transform.Find("HomeHoop")!.sceneObject;
+            SceneObject away = copy.transform.GetChild(1).sceneObject;
+            ContentProbe homeProbe = home.GetComponent<ContentProbe>()!;
+            ContentProbe homeNet = home.transform.Find("Net")!.GetComponent<ContentProbe>()!;
 
-        // Internal references point into the copy, three levels deep and across siblings.
-        Assert.Same(home, root.target);
-        Assert.Same(away.GetComponent<ContentProbe>(), root.other);
-        Assert.Same(away, homeProbe.target);
-        Assert.Same(homeProbe, homeNet.other);
-        Assert.Same(home, homeNet.target);
-        Assert.Same(homeNet.sceneObject.transform, homeProbe.point);
-        // External references are kept: templates and assets.
-        Assert.Same(t.world.resources.LoadTemplateRoot("Prefabs/Hoop"), root.prefab);
-        Assert.Same(t.world.resources.Load<EventSO>("Data/Channel"), homeProbe.channel);
-        Assert.Same(template.GetComponent<ContentProbe>()!.prefab, root.prefab);
+            // Internal references point into the copy, three levels deep and across siblings.
+            Assert.Same(home, root.target);
+            Assert.Same(away.GetComponent<ContentProbe>(), root.other);
+            Assert.Same(away, homeProbe.target);
+            Assert.Same(homeProbe, homeNet.other);
+            Assert.Same(home, homeNet.target);
+            Assert.Same(homeNet.sceneObject.transform, homeProbe.point);
+            // External references are kept: templates and assets.
+            Assert.Same(t.world.resources.LoadTemplateRoot("Prefabs/Hoop"), root.prefab);
+            Assert.Same(t.world.resources.Load<EventSO>("Data/Channel"), homeProbe.channel);
+            Assert.Same(template.GetComponent<ContentProbe>()!.prefab, root.prefab);
 
-        // Records, lists, dictionaries and polymorphic plain objects are copied by value.
-        ContentProbe src = template.transform.Find("HomeHoop")!.GetComponent<ContentProbe>()!;
-        Assert.NotSame(src.records, homeProbe.records);
-        Assert.NotSame(src.records[0], homeProbe.records[0]);
-        Assert.Equal(src.records.Select(r => (r.weight, r.label)), homeProbe.records.Select(r => (r.weight, r.label)));
-        Assert.NotSame(src.list[0], homeProbe.list[0]);
-        Assert.NotSame(src.table, homeProbe.table);
-        Assert.Equal(src.table, homeProbe.table);
-        Assert.NotSame(src.shape, homeProbe.shape);
-        Assert.Equal(2, Assert.IsType<ProbeCircle>(homeProbe.shape).radius);
-        Assert.Equal(9, homeProbe.hidden);
-        homeProbe.records[0].weight = 100;
-        Assert.Equal(1, src.records[0].weight);
-        Assert.NotSame(template.GetComponent<ContentProbe>()!.single, root.single);
-        Assert.Equal(4, root.single!.weight);
+            // Records, lists, dictionaries and polymorphic plain objects are copied by value.
+            ContentProbe src = template.transform.Find("HomeHoop")!.GetComponent<ContentProbe>()!;
+            Assert.NotSame(src.records, homeProbe.records);
+            Assert.NotSame(src.records[0], homeProbe.records[0]);
+            Assert.Equal(src.records.Select(r => (r.weight, r.label)), homeProbe.records.Select(r => (r.weight, r.label)));
+            Assert.NotSame(src.list[0], homeProbe.list[0]);
+            Assert.NotSame(src.table, homeProbe.table);
+            Assert.Equal(src.table, homeProbe.table);
+            Assert.NotSame(src.shape, homeProbe.shape);
+            Assert.Equal(2, Assert.IsType<ProbeCircle>(homeProbe.shape).radius);
+            Assert.Equal(9, homeProbe.hidden);
+            homeProbe.records[0].weight = 100;
+            Assert.Equal(1, src.records[0].weight);
+            Assert.NotSame(template.GetComponent<ContentProbe>()!.single, root.single);
+            Assert.Equal(4, root.single!.weight);
 
-        // Flags and poses come along; the template itself stays out of the world.
-        Assert.True(homeNet.enabled);
-        Assert.False(away.transform.Find("Net")!.GetComponent<ContentProbe>()!.enabled);
-        Assert.False(copy.transform.Find("HomeHoop/Net")!.sceneObject.activeSelf);
-        Assert.Equal(new Vector3(0, 3, -10), home.transform.localPosition);
-        Assert.DoesNotContain(template, t.world.rootObjects);
+            // Flags and poses come along; the template itself stays out of the world.
+            Assert.True(homeNet.enabled);
+            Assert.False(away.transform.Find("Net")!.GetComponent<ContentProbe>()!.enabled);
+            Assert.False(copy.transform.Find("HomeHoop/Net")!.sceneObject.activeSelf);
+            Assert.Equal(new Vector3(0, 3, -10), home.transform.localPosition);
+            Assert.DoesNotContain(template, t.world.rootObjects);
+        }
     }
 
     [Fact]

@@ -89,6 +89,9 @@ public class ColliderReuseTests
         Counter log = ball.sceneObject.AddComponent<Counter>();
         tw.StepPhysics(20);
 
+        // The zone also moves while on, as a pooled effect's volume does: a moving static collider gets a
+        // static body of its own, which waits for the next one while the collider is off.
+        bool shifted = false;
         void Cycle()
         {
             zone.enabled = false;
@@ -96,7 +99,10 @@ public class ColliderReuseTests
             tw.StepPhysics(3);
             zone.enabled = true;
             solid.enabled = true;
-            tw.StepPhysics(3);
+            tw.StepPhysics(1);
+            shifted = !shifted;
+            zone.transform.position = new Vector3(shifted ? 0.1f : 0f, 0.5f, 0);
+            tw.StepPhysics(2);
         }
         for (int i = 0; i < 20; i++)
         {

@@ -40,6 +40,31 @@ public class EventSOTests
     }
 
     [Fact]
+    public void ListenersComingAndGoing_AndValueRaises_AllocateNothing_AndReadTheValueUnboxed()
+    {
+        var channel = new EventSO();
+        int sum = 0;
+        Action hear = () => sum += channel.TryGetData(out int v) ? v : -1000;
+        Action other = () => { };
+        void Round()
+        {
+            channel.AddListener(other);
+            channel.AddListener(hear);
+            channel.Invoke(3);
+            channel.RemoveListener(other);
+            channel.Invoke(4);
+            channel.RemoveListener(hear);
+            channel.Invoke(5);
+        }
+        Round();
+        Allocations.AssertNone(Round, what: "listening and raising");
+        Assert.Equal(0, channel.listenerCount);
+        Assert.True(sum > 0 && sum % 7 == 0);
+        Assert.False(channel.TryGetData(out string? _));
+        Assert.Equal(5, channel.data);
+    }
+
+    [Fact]
     public void ThrowingListener_EndsTheRaise()
     {
         var channel = new EventSO();

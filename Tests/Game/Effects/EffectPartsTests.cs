@@ -57,7 +57,7 @@ public class EffectPartsTests
 
         Assert.Empty(c.effectUser.effects);
         Assert.Empty(c.modifiers[StatType.MoveSpeed].items);
-        Assert.Null(channel.action);
+        Assert.Equal(0, channel.listenerCount);
     }
 
     [Fact]
@@ -174,7 +174,7 @@ public class EffectPartsTests
         channel.Invoke(new EffectApplier(holder.effectUser, other.effectUser));
         channel.Invoke("anything");
         Assert.Equal(reacts ? 20 : 0, log.applied.Count);
-        Assert.Null(channel.action);
+        Assert.Equal(0, channel.listenerCount);
     }
 
     [Fact]

@@ -33,6 +33,20 @@ public class AnalyticsLogTests
     }
 
     [Fact]
+    public void ParamValues_AreWrittenExactlyAsTheSerializerWritesThem()
+    {
+        using var t = new TestWorld();
+        AnalyticsLog log = AnalyticsLog.InDataFolder(t.platform);
+        object?[] values = { null, "déjà \"vu\" <b>", true, -7, 1L << 40, 0.1f, 3.4028235E+38f, 0.0008, 1e300, -0.0, AdFormat.Rewarded, new[] { 1, 2 } };
+        log.Append("analytics", "probe", values.Select((v, i) => new KeyValuePair<string, object?>("p" + i, v)));
+
+        string line = File.ReadAllLines(log.filePath).Single();
+        var options = new System.Text.Json.JsonSerializerOptions { IncludeFields = true };
+        string expected = string.Join(",", values.Select((v, i) => $"\"p{i}\":{System.Text.Json.JsonSerializer.Serialize(v, v?.GetType() ?? typeof(object), options)}"));
+        Assert.StartsWith("{\"event\":\"probe\",\"params\":{" + expected + "},", line);
+    }
+
+    [Fact]
     public void FullFile_RotatesOnce_SoTheEventsTakeAtMostTwiceTheLimit()
     {
         using var t = new TestWorld();

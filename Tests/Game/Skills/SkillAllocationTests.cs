@@ -5,8 +5,6 @@ namespace Orvex.Tests.Game.Skills;
 
 public class SkillAllocationTests
 {
-    // The shadow split and the frost nova are left out: showing a pooled body or trigger again rebuilds its
-    // physics shapes in the physics layer (a few KB per use); their copies themselves come from pools.
     [Fact]
     public void SkillsUsedOverAndOver_AllocateNothingOnceTheirPoolsAreWarm()
     {
@@ -18,6 +16,8 @@ public class SkillAllocationTests
             court.Spawn(new Vector3(-6, 0, 4), team: 1, skin: "Skins/Volt", yaw: 90f),
             court.Spawn(new Vector3(6, 0, 4), team: 1, skin: "Skins/Wisp"),
             court.Spawn(new Vector3(0, 0, 0), team: 1, skin: "Skins/Pogo"),
+            court.Spawn(new Vector3(0, 0, -8), team: 2, skin: "Skins/Frost"),
+            court.Spawn(new Vector3(0, 0, 8), team: 2, skin: "Skins/Shade", yaw: 180f),
         };
         court.Step(10);
         ASkill[] skills = users.Select(u => u.visuals.GetComponent<Skin>()!.skill!).ToArray();
@@ -35,6 +35,9 @@ public class SkillAllocationTests
             {
                 court.Step();
             }
+            // The court's own log of who left the map is not the game's.
+            court.mode.deaths.Clear();
+            court.mode.deathsWithBall.Clear();
         }
         for (int i = 0; i < 3; i++)
         {

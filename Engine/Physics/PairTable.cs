@@ -1,0 +1,60 @@
+using System.Reflection;
+using Jitter2.Collision;
+using JWorld = Jitter2.World;
+
+namespace Orvex.Engine;
+
+/// <summary>
+/// Keeps the solver's table of potential pairs small. Jitter2 2.13 stores the pairs of overlapping
+/// bounding boxes in an open-addressing table of at least 16,384 slots and walks every slot in every
+/// step, which is most of a step's cost in a scene of a few dozen shapes (about 15 µs of the 25–30 µs a
+/// step costs there). After each step the table is sized to the pairs it holds (a quarter full, 64
+/// slots at least); it still grows on its own when pairs are added, and is brought back down here once
+/// it is less than an eighth full. The walk order of the table does not reach the results: the
+/// deterministic solver orders its work itself (and the table's hashing differs in every process).
+/// </summary>
+internal sealed class PairTable
+{
+    private const int MIN_SLOTS = 64;
+
+    private readonly DynamicTree _tree;
+    private readonly Action<int> _resize;
+
+    private PairTable(DynamicTree tree, Action<int> resize)
+    {
+        _tree = tree;
+        _resize = resize;
+    }
+
+    /// <summary>The world's pair table, or null when this version of the solver does not have the expected one (it is then left as it is).</summary>
+    public static PairTable? Of(JWorld world)
+    {
+        const BindingFlags PRIVATE = BindingFlags.NonPublic | BindingFlags.Instance;
+        DynamicTree tree = world.DynamicTree;
+        object? set = typeof(DynamicTree).GetField("potentialPairs", PRIVATE)?.GetValue(tree);
+        MethodInfo? resize = set?.GetType().GetMethod("Resize", PRIVATE, [typeof(int)]);
+        if (set == null || resize == null || resize.ReturnType != typeof(void))
+        {
+            return null;
+        }
+        return new PairTable(tree, resize.CreateDelegate<Action<int>>(set));
+    }
+
+    /// <summary>Slots in the table now.</summary>
+    public int slots => _tree.HashSetInfo.TotalSize;
+
+    /// <summary>Shrinks the table when it is less than an eighth full.</summary>
+    public void Trim()
+    {
+        (int size, int count) = _tree.HashSetInfo;
+        int wanted = MIN_SLOTS;
+        while (wanted < count * 4)
+        {
+            wanted *= 2;
+        }
+        if (size > wanted * 2)
+        {
+            _resize(wanted);
+        }
+    }
+}

@@ -1,0 +1,47 @@
+using System.Numerics;
+using Orvex.Engine;
+using static Orvex.Tests.Engine.Physics.PhysicsKit;
+
+namespace Orvex.Tests.Engine.Physics;
+
+public class PairTableTests
+{
+    /// <summary>
+    /// The solver's pair table is kept to the size of its pairs: a crowd of touching balls grows it and still
+    /// settles on the floor (no pair lost), and once the crowd is gone it shrinks back.
+    /// </summary>
+    [Fact]
+    public void PairTable_FollowsThePairCount_AndKeepsEveryPair()
+    {
+        using var tw = new TestWorld();
+        Floor(tw.world);
+        var balls = new List<Body>();
+        for (int x = 0; x < 12; x++)
+        {
+            for (int z = 0; z < 12; z++)
+            {
+                balls.Add(Ball(tw.world, new Vector3(x * 0.95f - 6f, 0.5f + (x + z) % 3 * 0.2f, z * 0.95f - 6f), 0.45f));
+            }
+        }
+        tw.StepPhysics(1);
+        PairTable table = tw.world.physics.pairTable!;
+        Assert.InRange(table.slots, 64, 256);
+
+        tw.StepPhysics(150);
+        (int crowdSlots, int crowdPairs) = tw.world.physics.jitter.DynamicTree.HashSetInfo;
+        Assert.True(crowdPairs > 200, $"{crowdPairs} pairs");
+        Assert.InRange(crowdSlots, crowdPairs * 2, crowdPairs * 8);
+        foreach (Body b in balls)
+        {
+            Near(0.45f, b.transform.position.Y, 0.02f);
+        }
+
+        for (int i = 1; i < balls.Count; i++)
+        {
+            tw.world.Destroy(balls[i].sceneObject);
+        }
+        tw.StepPhysics(2);
+        Assert.Equal(64, table.slots);
+        Near(0.45f, balls[0].transform.position.Y, 0.02f);
+    }
+}
