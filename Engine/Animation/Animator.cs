@@ -44,6 +44,9 @@ public sealed class Animator : Component
         public float fadeFrom;
     }
 
+    /// <summary>Numbers each pose write, so a write can tell the transforms it set apart.</summary>
+    private static int s_poseStamp;
+
     private sealed class Channel
     {
         public Transform transform = null!;
@@ -484,6 +487,7 @@ public sealed class Animator : Component
                 Accumulate(s.motions[b].clip, play.normalizedTime, play.weight * wb);
             }
         }
+        int stamp = Interlocked.Increment(ref s_poseStamp);
         for (int i = 0; i < _channels.Count; i++)
         {
             Channel ch = _channels[i];
@@ -491,6 +495,7 @@ public sealed class Animator : Component
             {
                 continue;
             }
+            ch.transform._writeStamp = stamp;
             float rest = 1f - ch.weight;
             if (ch.property == AnimatedProperty.Rotation)
             {
@@ -504,19 +509,34 @@ public sealed class Animator : Component
                     }
                     q += r * rest;
                 }
-                ch.transform.localRotation = q.LengthSquared() > 1e-12f ? Quaternion.Normalize(q) : ch.restRotation;
+                ch.transform.WriteLocalRotationRaw(q.LengthSquared() > 1e-12f ? Quaternion.Normalize(q) : ch.restRotation);
                 continue;
             }
-            Vector3 v = ch.sum + (rest > 1e-6f ? ch.rest * rest : Vector3.Zero);
-            if (ch.property == AnimatedProperty.Position)
+            ch.transform.WriteLocalRaw(ch.property, ch.sum + (rest > 1e-6f ? ch.rest * rest : Vector3.Zero));
+        }
+        // Each written transform's subtree is marked changed once: through its nearest written ancestor if any.
+        for (int i = 0; i < _channels.Count; i++)
+        {
+            Transform t = _channels[i].transform;
+            if (t._writeStamp != stamp || t._markStamp == stamp || HasWrittenAncestor(t, stamp))
             {
-                ch.transform.localPosition = v;
+                continue;
             }
-            else
+            t._markStamp = stamp;
+            t.MarkDirty();
+        }
+    }
+
+    private static bool HasWrittenAncestor(Transform t, int stamp)
+    {
+        for (Transform? p = t.parent; p != null; p = p.parent)
+        {
+            if (p._writeStamp == stamp)
             {
-                ch.transform.localScale = v;
+                return true;
             }
         }
+        return false;
     }
 
     private static float ClipTime(AnimationClip clip, float normalizedTime)

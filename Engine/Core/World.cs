@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 
 namespace Orvex.Engine;
@@ -203,6 +204,7 @@ public sealed class World
     {
         List<Component> hooks = list.Prepare();
         int n = hooks.Count;
+        FrameProfile? prof = profile;
         for (int i = 0; i < n; i++)
         {
             Component c = hooks[i];
@@ -210,6 +212,7 @@ public sealed class World
             {
                 continue;
             }
+            long start = prof != null ? Stopwatch.GetTimestamp() : 0;
             try
             {
                 switch (kind)
@@ -229,6 +232,7 @@ public sealed class World
             {
                 LogHookException(c, "On" + kind, e);
             }
+            prof?.ChargeHook(kind, c.GetType(), start);
         }
     }
 
