@@ -278,6 +278,13 @@ public class Visuals : OVBehaviour
         base.OnDestroyNotQuitting();
     }
 
+    // A look put away in a pool stops flashing too: its loops would run on while it rests.
+    protected override void OnDisabled()
+    {
+        StopFlashes();
+        base.OnDisabled();
+    }
+
     private void StopFlashes()
     {
         foreach (Renderer r in _renderers)
