@@ -110,6 +110,12 @@ public static class MatchBench
             line.Append(CultureInfo.InvariantCulture, $" {(Jitter2.World.Timings)i} {p.solverStages[i] * 1000 / Math.Max(1, p.steps):0.0}");
         }
         Console.WriteLine(line.Append(" us"));
+        line.Clear().Append("  hooks per frame:");
+        foreach (((HookKind kind, Type type), (long ticks, long calls)) in p.hookTicks.OrderByDescending(h => h.Value.ticks).Take(16))
+        {
+            line.Append(CultureInfo.InvariantCulture, $" {type.Name}.{kind} {p.HookMicroseconds(ticks):0.00} ({p.PerFrame(calls):0.#}),");
+        }
+        Console.WriteLine(line.Append(" us (calls per frame); each hook's timing adds about 50 ns"));
     }
 
     private static void Report(string what, List<long> frames)
@@ -169,8 +175,7 @@ public static class MatchBench
         var world = new World(platform, new ResourceCache(ResourceCache.DefaultRoot()), seed);
         platform.store.SetInt(DataManager.LEVEL + "1", level);
         world.resources.LoadScene(world, HeadlessRunner.MAIN_SCENE);
-        var output = new StringWriter();
-        var session = new AutoplaySession(new ScriptedAutoplayInput(platform.scriptedInput), HeadlessRunner.BotSeed(seed), output);
+        var session = new AutoplaySession(new ScriptedAutoplayInput(platform.scriptedInput), HeadlessRunner.BotSeed(seed), TextWriter.Null);
         var allocations = new List<long>(40000);
         var rounds = new List<long>(40000);
         // The first frame builds the level map (its content is parsed for this fresh world): timed apart.

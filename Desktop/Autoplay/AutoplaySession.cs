@@ -179,6 +179,11 @@ public sealed class AutoplaySession
         string side = mode.playerScore != _player ? "player" : "opponents";
         _player = mode.playerScore;
         _enemy = mode.enemyScore;
+        // A run that prints nothing (a benchmark's) makes no lines: the point's frame is measured as the game's.
+        if (_output == TextWriter.Null)
+        {
+            return;
+        }
         Character? scorer = mode.ball?.lastCharacter;
         string by = scorer == null ? "?" : string.Create(CultureInfo.InvariantCulture, $"team {scorer.teamID}{(scorer == OVBehaviour.player.character ? ", the user" : "")}");
         _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"score: {side} side, {_player}-{_enemy} (dunk by {by}, frame {_frame})"));

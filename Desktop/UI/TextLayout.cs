@@ -361,6 +361,53 @@ internal sealed unsafe class TextLayout
 }
 
 /// <summary>Character to glyph index of the loaded fonts, built once per font (raylib searches a font's glyphs one by one).</summary>
+/// <summary>
+/// The layout of each text drawn, kept between frames; the layout of a text that has been destroyed (a
+/// character's copy gone, a screen rebuilt) goes to the next new text instead of staying for good.
+/// </summary>
+internal sealed class TextLayouts
+{
+    private readonly Dictionary<Orvex.Engine.Graphic, TextLayout> _byText = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<TextLayout> _spare = new();
+    private readonly List<Orvex.Engine.Graphic> _gone = new();
+
+    /// <summary>Layouts held by texts.</summary>
+    public int count => _byText.Count;
+
+    public TextLayout Of(Orvex.Engine.Graphic text)
+    {
+        if (_byText.TryGetValue(text, out TextLayout? layout))
+        {
+            return layout;
+        }
+        if (_spare.Count == 0)
+        {
+            Reclaim();
+        }
+        layout = _spare.Count > 0 ? _spare.Pop() : new TextLayout();
+        _byText[text] = layout;
+        return layout;
+    }
+
+    // Only when a new text finds no spare: a walk over the texts kept, which are few.
+    private void Reclaim()
+    {
+        foreach (KeyValuePair<Orvex.Engine.Graphic, TextLayout> entry in _byText)
+        {
+            if (!Orvex.Engine.EngineObject.Alive(entry.Key))
+            {
+                _gone.Add(entry.Key);
+            }
+        }
+        foreach (Orvex.Engine.Graphic g in _gone)
+        {
+            _spare.Push(_byText[g]);
+            _byText.Remove(g);
+        }
+        _gone.Clear();
+    }
+}
+
 internal sealed unsafe class GlyphMaps
 {
     private readonly Dictionary<uint, int[]> _maps = new();

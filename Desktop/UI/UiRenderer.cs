@@ -26,7 +26,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly IPlatform _platform;
     private readonly List<UIDrawItem> _items = new(256);
     private readonly Dictionary<string, Font> _fonts = new(StringComparer.Ordinal);
-    private readonly Dictionary<Graphic, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
+    private readonly TextLayouts _layouts = new();
     private readonly TextLayout _overlayLayout = new();
     private readonly GlyphMaps _glyphMaps = new();
     private readonly Font _defaultFont;
@@ -370,11 +370,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             return;
         }
         Font font = FontOf(item.font);
-        if (!_layouts.TryGetValue(item.graphic, out TextLayout? layout))
-        {
-            layout = new TextLayout();
-            _layouts[item.graphic] = layout;
-        }
+        TextLayout layout = _layouts.Of(item.graphic);
         float unitsToPixels = item.graphic is Text t && t.fontSize > 0f ? item.fontSize / t.fontSize : 1f;
         layout.Update(_glyphMaps, font, text, item.textLength, item.fontSize, unitsToPixels, item.size.X, item.wrap, item.richText);
         DrawLayout(layout, font, item.size, TextLayout.Anchor(item.alignment), At(item, 0f, 1f), item.rotation, item.color);

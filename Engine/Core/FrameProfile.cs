@@ -47,6 +47,23 @@ public sealed class FrameProfile
         _mark = now;
     }
 
+    /// <summary>Stopwatch totals of the hooks by kind and component type (the hooks are timed one by one while profiling).</summary>
+    internal readonly Dictionary<(HookKind kind, Type type), (long ticks, long calls)> hookTicks = new();
+
+    internal void ChargeHook(HookKind kind, Type type, long start)
+    {
+        long t = Stopwatch.GetTimestamp() - start;
+        ref (long ticks, long calls) total = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(hookTicks, (kind, type), out _);
+        total.ticks += t;
+        total.calls++;
+    }
+
+    /// <summary>Microseconds per frame of one kind of hook of one component type.</summary>
+    public double HookMicroseconds(long ticks) => ticks * 1e6 / Stopwatch.Frequency / Math.Max(1, frames);
+
+    /// <summary>Calls per frame.</summary>
+    public double PerFrame(long calls) => (double)calls / Math.Max(1, frames);
+
     internal void AddSolverStages(ReadOnlySpan<double> stages)
     {
         for (int i = 0; i < stages.Length && i < solverStages.Length; i++)
@@ -62,6 +79,7 @@ public sealed class FrameProfile
     {
         Array.Clear(_ticks);
         Array.Clear(solverStages);
+        hookTicks.Clear();
         frames = 0;
         steps = 0;
     }

@@ -12,6 +12,9 @@ public sealed class Transform : EngineObject
     private Transform? _parent;
 
     private bool _dirty = true;
+    /// <summary>The pose write (an animator's) that last set this transform, and the one that last marked it: see <see cref="WriteLocalRaw"/>.</summary>
+    internal int _writeStamp;
+    internal int _markStamp;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
 
@@ -349,7 +352,27 @@ public sealed class Transform : EngineObject
         _parent = null;
     }
 
-    private void MarkDirty()
+    /// <summary>
+    /// Sets a local value without marking the hierarchy; the writer must call <see cref="MarkDirty"/> on the
+    /// transform, or on an ancestor, before anything reads a pose (an animator writes all its channels, then
+    /// marks each topmost written transform once instead of every written subtree again and again).
+    /// </summary>
+    internal void WriteLocalRaw(AnimatedProperty property, Vector3 value)
+    {
+        if (property == AnimatedProperty.Position)
+        {
+            _localPosition = value;
+        }
+        else
+        {
+            _localScale = value;
+        }
+    }
+
+    /// <inheritdoc cref="WriteLocalRaw(AnimatedProperty, Vector3)"/>
+    internal void WriteLocalRotationRaw(Quaternion value) => _localRotation = Quaternion.Normalize(value);
+
+    internal void MarkDirty()
     {
         _dirty = true;
         hasChanged = true;

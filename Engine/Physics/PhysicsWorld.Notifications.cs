@@ -12,6 +12,8 @@ public sealed partial class PhysicsWorld
     private readonly PairSet _overlaps = new();
     private readonly Contact _contact = new();
     private ColliderShape[] _triggerCandidates = new ColliderShape[64];
+    private Dictionary<long, OverlapMemo> _overlapMemo = new(64);
+    private Dictionary<long, OverlapMemo> _overlapMemoNext = new(64);
 
     /// <summary>
     /// Collider pairs in contact (or overlapping) after one step, sorted by the pair's collider ids so that
@@ -246,15 +248,79 @@ public sealed partial class PhysicsWorld
                 {
                     continue;
                 }
-                JQuaternion oq = ob.Orientation;
-                JVector op = ob.Position;
-                if (NarrowPhase.Overlap(ts, os, tq, oq, tp, op))
+                if (Overlapping(t, ts, tq, tp, o, os, ob.Orientation, ob.Position))
                 {
                     _overlaps.Add(t, o, 0, 0);
                 }
             }
         }
         _overlaps.current.Sort();
+        // only the pairs tested in this step are remembered for the next
+        (_overlapMemo, _overlapMemoNext) = (_overlapMemoNext, _overlapMemo);
+        _overlapMemoNext.Clear();
+    }
+
+    /// <summary>
+    /// The exact overlap of a trigger and a shape, taken from the last step when neither shape nor pose has
+    /// changed since (a trigger resting on the floor, a pool against a sleeping bone): the test is a pure
+    /// function of those, so the answer is the same.
+    /// </summary>
+    private bool Overlapping(Collider t, ColliderShape ts, in JQuaternion tq, in JVector tp, Collider o, ColliderShape os, in JQuaternion oq, in JVector op)
+    {
+        long key = ((long)t._id << 32) | (uint)o._id;
+        var memo = new OverlapMemo(ts, os, tq, tp, oq, op);
+        memo.overlapping = _overlapMemo.TryGetValue(key, out OverlapMemo last) && last.SameInputs(memo)
+            ? last.overlapping
+            : NarrowPhase.Overlap(ts, os, tq, oq, tp, op);
+        _overlapMemoNext[key] = memo;
+        return memo.overlapping;
+    }
+
+    /// <summary>What one trigger overlap test was given (shapes, their placement in their bodies, the bodies' poses) and its answer.</summary>
+    private struct OverlapMemo
+    {
+        private readonly ColliderShape _a;
+        private readonly ColliderShape _b;
+        private readonly JVector _aTranslation;
+        private readonly JMatrix _aLinear;
+        private readonly JVector _bTranslation;
+        private readonly JMatrix _bLinear;
+        private readonly JQuaternion _aRotation;
+        private readonly JVector _aPosition;
+        private readonly JQuaternion _bRotation;
+        private readonly JVector _bPosition;
+        public bool overlapping;
+
+        public OverlapMemo(ColliderShape a, ColliderShape b, in JQuaternion aRotation, in JVector aPosition, in JQuaternion bRotation, in JVector bPosition)
+        {
+            _a = a;
+            _b = b;
+            _aTranslation = a.Translation;
+            _aLinear = a.Transformation;
+            _bTranslation = b.Translation;
+            _bLinear = b.Transformation;
+            _aRotation = aRotation;
+            _aPosition = aPosition;
+            _bRotation = bRotation;
+            _bPosition = bPosition;
+            overlapping = false;
+        }
+
+        public readonly bool SameInputs(in OverlapMemo o) =>
+            ReferenceEquals(_a, o._a) && ReferenceEquals(_b, o._b) &&
+            Same(_aPosition, o._aPosition) && Same(_bPosition, o._bPosition) &&
+            Same(_aRotation, o._aRotation) && Same(_bRotation, o._bRotation) &&
+            Same(_aTranslation, o._aTranslation) && Same(_bTranslation, o._bTranslation) &&
+            Same(_aLinear, o._aLinear) && Same(_bLinear, o._bLinear);
+
+        private static bool Same(in JVector a, in JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
+
+        private static bool Same(in JQuaternion a, in JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
+
+        private static bool Same(in JMatrix a, in JMatrix b) =>
+            a.M11 == b.M11 && a.M12 == b.M12 && a.M13 == b.M13 &&
+            a.M21 == b.M21 && a.M22 == b.M22 && a.M23 == b.M23 &&
+            a.M31 == b.M31 && a.M32 == b.M32 && a.M33 == b.M33;
     }
 
     private void DispatchTriggers()

@@ -274,6 +274,12 @@ public sealed class ParticleSystem : Component
         {
             return;
         }
+        if (_count == 0 && !_emitting)
+        {
+            // nothing alive and nothing to emit: a played-out system just stops
+            _playing = false;
+            return;
+        }
         Vector3 gravity = new Vector3(0f, -GRAVITY * gravityModifier, 0f);
         if (simulationSpace == ParticleSpace.Local && gravityModifier != 0f)
         {

@@ -15,7 +15,20 @@ public sealed class TweenRunner
     private readonly Stack<TweenCore> _pool = new(256);
     private int _liveCount;
 
-    internal TweenRunner(World world) => _world = world;
+    /// <summary>Tween states made with the world, so that the first flashes and fades of play take from the pool.</summary>
+    internal const int PREWARMED = 128;
+
+    internal TweenRunner(World world)
+    {
+        _world = world;
+        for (int i = 0; i < PREWARMED; i++)
+        {
+            var c = new TweenCore();
+            c.Reset();
+            c.dead = true;
+            _pool.Push(c);
+        }
+    }
 
     /// <summary>The ease of a tween that does not set one.</summary>
     public Ease defaultEase { get; set; } = Ease.OutQuad;

@@ -27,9 +27,15 @@ public class Visuals : OVBehaviour
     [Setting]
     private Renderer[] _renderers = Array.Empty<Renderer>();
 
+    // The renderers' own material copies made at creation, before any palette: a look shown again starts from them.
+    private Material[][] _own = Array.Empty<Material[]>();
+    // Every material copy this look wears (own, palettes', swaps') with its emission as made, which a blink
+    // changes: a look shown again glows as a new one would.
+    private readonly List<(Material material, bool on, Color color)> _made = new();
+    // Per palette, the slots it gives each renderer: made once per look, so a palette costs nothing at a respawn.
+    private readonly List<(ChromaSO chroma, Material[][] slots)> _palettes = new(1);
     private Material[][]? _remembered;
-    private Material? _swapMaterial;
-    private Material[][]? _swapSlots;
+    private List<(Material material, Material[][] slots)>? _swaps;
     private RoutineHandle _restore;
     private Action? _restoreMaterials;
 
@@ -38,9 +44,11 @@ public class Visuals : OVBehaviour
         base.OnCreate();
         animator.SetFloat("CrowdControl", NO_CROWD_CONTROL);
         // A renderer's own material copies are made on first use: make them at spawn, not at the first hit.
-        foreach (Renderer r in _renderers)
+        _own = new Material[_renderers.Length][];
+        for (int i = 0; i < _renderers.Length; i++)
         {
-            _ = r.materials;
+            _own[i] = _renderers[i].materials;
+            Made(_own[i]);
         }
         // Bind both character controllers' clips at spawn, so the swap on a pick-up costs nothing in play.
         ResourcesManager? resources = resourcesManager;
@@ -51,10 +59,110 @@ public class Visuals : OVBehaviour
         }
     }
 
-    public void SetChroma(ChromaSO chromaSO) => chromaSO.SetChroma(_renderers);
+    /// <summary>Wears the palette: its swaps applied to the look's own materials (the first time, copies of the palette's materials are made).</summary>
+    public void SetChroma(ChromaSO chromaSO)
+    {
+        Material[][] slots = Palette(chromaSO);
+        for (int i = 0; i < _renderers.Length; i++)
+        {
+            _renderers[i].materials = slots[i];
+        }
+    }
 
-    /// <summary>Takes a palette set by <see cref="SetChroma"/> off again (a pooled shadow clone changing sides).</summary>
-    public void UnsetChroma(ChromaSO chromaSO) => chromaSO.UnsetChroma(_renderers);
+    /// <summary>Takes a palette set by <see cref="SetChroma"/> off again (a pooled shadow clone changing sides): the look's own materials come back.</summary>
+    public void UnsetChroma(ChromaSO chromaSO) => WearOwn();
+
+    private void WearOwn()
+    {
+        for (int i = 0; i < _renderers.Length; i++)
+        {
+            _renderers[i].materials = _own[i];
+        }
+    }
+
+    private Material[][] Palette(ChromaSO chromaSO)
+    {
+        foreach ((ChromaSO chroma, Material[][] slots) in _palettes)
+        {
+            if (chroma == chromaSO)
+            {
+                return slots;
+            }
+        }
+        var made = new Material[_renderers.Length][];
+        for (int i = 0; i < _renderers.Length; i++)
+        {
+            made[i] = chromaSO.Swapped(_own[i], unset: false);
+            Made(made[i]);
+        }
+        _palettes.Add((chromaSO, made));
+        return made;
+    }
+
+    /// <summary>
+    /// Makes now what wearing <paramref name="palette"/> and the permanent <paramref name="permanent"/> will
+    /// need, so that a respawn and a death in play allocate nothing.
+    /// </summary>
+    public void PrepareLook(ChromaSO? palette, Material? permanent)
+    {
+        if (palette != null)
+        {
+            Palette(palette);
+        }
+        if (permanent != null)
+        {
+            SlotsOf(permanent);
+        }
+    }
+
+    /// <summary>
+    /// Back to how a new copy looks, while out of the scene: its own materials without palette, flash or
+    /// swap, no trail points, the animation machine at its start with no crowd-control pose, the bones
+    /// without speed. Content flags (trails emitting, bodies off) are the template's by then.
+    /// </summary>
+    public void ResetLook()
+    {
+        _restore.Stop();
+        _restore = default;
+        WearOwn();
+        // Whatever was flashing (the own materials, a palette's, a swap's) stops and glows as made.
+        foreach ((Material material, bool on, Color color) in _made)
+        {
+            Tweens.Kill(material);
+            if (on)
+            {
+                material.EnableKeyword(Material.EMISSION_KEYWORD);
+            }
+            else
+            {
+                material.DisableKeyword(Material.EMISSION_KEYWORD);
+            }
+            material.SetColor(Material.EMISSION_COLOR_PROPERTY, color);
+        }
+        foreach (TrailRenderer trail in _trails)
+        {
+            trail.Clear();
+        }
+        animator.Restart(animator.runtimeAnimatorController);
+        animator.SetFloat("CrowdControl", NO_CROWD_CONTROL);
+        ragdoll.Rest();
+    }
+
+    private void Made(Material[] slots)
+    {
+        foreach (Material m in slots)
+        {
+            bool known = false;
+            foreach ((Material material, bool _, Color _) in _made)
+            {
+                known |= material == m;
+            }
+            if (!known)
+            {
+                _made.Add((m, m.IsKeywordEnabled(Material.EMISSION_KEYWORD), m.GetColor(Material.EMISSION_COLOR_PROPERTY)));
+            }
+        }
+    }
 
     public void SetSkinColor(Color color)
     {
@@ -74,9 +182,13 @@ public class Visuals : OVBehaviour
     /// <summary>Every slot of every renderer gets <paramref name="newMaterial"/>, for good.</summary>
     public void ChangeMaterials(Material newMaterial)
     {
-        foreach (Renderer r in _renderers)
+        // The materials given up for good take their flashes with them: a loop on a material nothing shows
+        // would run until the world ends.
+        StopFlashes();
+        Material[][] slots = SlotsOf(newMaterial);
+        for (int i = 0; i < _renderers.Length; i++)
         {
-            r.materials = Filled(r.sharedMaterials.Length, newMaterial);
+            _renderers[i].materials = slots[i];
         }
     }
 
@@ -95,19 +207,10 @@ public class Visuals : OVBehaviour
                 _remembered[i] = _renderers[i].materials;
             }
         }
-        // The swapped-in copies are made once per material and reused by later swaps.
-        if (_swapMaterial != newMaterial || _swapSlots == null)
-        {
-            _swapMaterial = newMaterial;
-            _swapSlots = new Material[_renderers.Length][];
-            for (int i = 0; i < _renderers.Length; i++)
-            {
-                _swapSlots[i] = Filled(_renderers[i].sharedMaterials.Length, newMaterial);
-            }
-        }
+        Material[][] slots = SlotsOf(newMaterial);
         for (int i = 0; i < _renderers.Length; i++)
         {
-            _renderers[i].materials = _swapSlots[i];
+            _renderers[i].materials = slots[i];
         }
         _restore.Stop();
         _restore = InvokeCallback(duration, _restoreMaterials ??= RestoreMaterials);
@@ -119,6 +222,28 @@ public class Visuals : OVBehaviour
         {
             _renderers[i].materials = _remembered![i];
         }
+    }
+
+    // The swapped-in copies are made once per material (a skill's look, the death look) and reused by
+    // later swaps, and by later lives of a character taken again from a pool.
+    private Material[][] SlotsOf(Material material)
+    {
+        _swaps ??= new List<(Material material, Material[][] slots)>(2);
+        foreach ((Material m, Material[][] slots) in _swaps)
+        {
+            if (m == material)
+            {
+                return slots;
+            }
+        }
+        var made = new Material[_renderers.Length][];
+        for (int i = 0; i < _renderers.Length; i++)
+        {
+            made[i] = Filled(_own[i].Length, material);
+            Made(made[i]);
+        }
+        _swaps.Add((material, made));
+        return made;
     }
 
     // One instance per slot, so that a blink on one character never reaches the shared asset.
@@ -142,6 +267,41 @@ public class Visuals : OVBehaviour
                 Tweens.Kill(m);
                 m.EnableKeyword(Material.EMISSION_KEYWORD);
                 m.TweenColor(emission, Material.EMISSION_COLOR_PROPERTY, blinkSpeed).SetEase(Ease.Flash).SetLoops(-1, LoopType.Yoyo);
+            }
+        }
+    }
+
+    // A character that goes (a round's reset, a body destroyed) stops the flashes of every material it had.
+    protected override void OnDestroyNotQuitting()
+    {
+        StopFlashes();
+        base.OnDestroyNotQuitting();
+    }
+
+    // A look put away in a pool stops flashing too: its loops would run on while it rests.
+    protected override void OnDisabled()
+    {
+        StopFlashes();
+        base.OnDisabled();
+    }
+
+    private void StopFlashes()
+    {
+        foreach (Renderer r in _renderers)
+        {
+            foreach (Material m in r.materials)
+            {
+                Tweens.Kill(m);
+            }
+        }
+        if (_remembered != null)
+        {
+            foreach (Material[] slots in _remembered)
+            {
+                foreach (Material m in slots)
+                {
+                    Tweens.Kill(m);
+                }
             }
         }
     }

@@ -56,6 +56,11 @@ public class MatchGM : AGameMode
     private SceneObject? _spareHolder;
     private Ball? _spare;
 
+    // The round's and the ball's delayed calls, made once; the positions of balls due, in call order.
+    private Action? _nextRound;
+    private Action? _spawnDueBall;
+    private readonly Queue<Vector3> _ballsDue = new();
+
     public int playerScore => _playerScore;
 
     public int enemyScore => _enemyScore;
@@ -112,6 +117,13 @@ public class MatchGM : AGameMode
 
     public override void OnRoundStart() => _pauseTimer = false;
 
+    // Going inactive stops the delayed calls: the balls they were to bring are no longer due.
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+        _ballsDue.Clear();
+    }
+
     private void OnStateChanged(Game.States s)
     {
         if (s != Game.States.Home)
@@ -130,6 +142,8 @@ public class MatchGM : AGameMode
             ball.SetActive(true);
         }
         PrepareSpareBall();
+        // A ball kept from a point is put back to its template's content when taken: ready that now.
+        world.PrepareRestore(resourcesManager.ball!.sceneObject);
         _timerUI!.UpdateTimer(_timer);
     }
 
@@ -197,7 +211,7 @@ public class MatchGM : AGameMode
         }
         _pauseTimer = true;
         TimeScaleManager.Set(0.1f, 3.15f, TimeScaler.Type.fix, TimeScaleManager.HIGHEST_PRIORITY);
-        InvokeCallback(3f, NextRound, unscaleTIme: true);
+        InvokeCallback(3f, _nextRound ??= NextRound, unscaleTIme: true);
     }
 
     private void NextRound()
@@ -209,38 +223,76 @@ public class MatchGM : AGameMode
     /// <summary>Copies the ball template while nothing is in play, so a respawn during the round only wakes it.</summary>
     private void PrepareSpareBall()
     {
-        if (Alive(_spare))
+        if (HasSpare())
         {
             return;
         }
-        Map map = game.map!;
+        _spare = Instantiate(resourcesManager.ball!, Vector3.Zero, Quaternion.Identity, SpareHolder());
+    }
+
+    private bool HasSpare() => Alive(_spare) || (_spare != null && _spare.sceneObject.isResting);
+
+    private Transform SpareHolder()
+    {
         if (!Alive(_spareHolder))
         {
-            _spareHolder = world.CreateObject("Spare ball", map.transform);
+            _spareHolder = world.CreateObject("Spare ball", game.map!.transform);
             _spareHolder.SetActive(false);
         }
-        _spare = Instantiate(resourcesManager.ball!, Vector3.Zero, Quaternion.Identity, _spareHolder.transform);
+        return _spareHolder.transform;
     }
 
     private void SpawnBall(Vector3 position)
     {
-        InvokeCallback(3.1f, () =>
+        _ballsDue.Enqueue(position);
+        InvokeCallback(3.1f, _spawnDueBall ??= SpawnDueBall, unscaleTIme: true);
+    }
+
+    private void SpawnDueBall()
+    {
+        if (!_ballsDue.TryDequeue(out Vector3 position))
         {
-            if (Alive(ball))
-            {
-                Destroy(ball.sceneObject);
-            }
-            Ball fresh = NewBall(position);
-            fresh.SetActive(true);
-            ball = fresh;
-        }, unscaleTIme: true);
+            return;
+        }
+        Ball? old = Alive(ball) ? ball : null;
+        Ball fresh = NewBall(position);
+        fresh.SetActive(true);
+        ball = fresh;
+        if (old != null)
+        {
+            KeepOrDestroy(old);
+        }
+    }
+
+    // The ball of the last point becomes the next spare when it lies free on the court; one held by someone
+    // goes as before.
+    private void KeepOrDestroy(Ball old)
+    {
+        if (HasSpare() || old.transform.parent != game.map!.transform)
+        {
+            Destroy(old.sceneObject);
+            return;
+        }
+        world.Retire(old.sceneObject, SpareHolder());
+        _spare = old;
     }
 
     private Ball NewBall(Vector3 position)
     {
         Transform parent = game.map!.transform;
         Ball fresh;
-        if (Alive(_spare))
+        if (_spare != null && _spare.sceneObject.isResting)
+        {
+            fresh = _spare;
+            _spare = null;
+            world.Revive(fresh.sceneObject);
+            world.Restore(fresh.sceneObject, resourcesManager.ball!.sceneObject);
+            fresh.ResetForReuse();
+            fresh.transform.SetParent(parent, false);
+            fresh.transform.SetPositionAndRotation(position, Quaternion.Identity);
+            fresh.sceneObject.SetActive(true);
+        }
+        else if (Alive(_spare) && !_spare.sceneObject.activeInHierarchy)
         {
             fresh = _spare;
             _spare = null;

@@ -117,6 +117,32 @@ public class AnimatorTests
         Assert.Equal("Jump2", a.currentStateName);
     }
 
+    /// <summary>A pose write marks what hangs below the animated bones changed, once per frame and every frame.</summary>
+    [Fact]
+    public void AnimatedBones_MoveWhatHangsBelowThem_EveryFrame()
+    {
+        using var t = new TestWorld();
+        AnimationClip walk = MoveClip("Body", 1f, true, (0, new Vector3(0, 1, 0)), (1, new Vector3(0, 1, 10)));
+        var arm = new AnimationCurve { path = "Body/ArmL", property = AnimatedProperty.Position };
+        arm.keys.Add(new Keyframe(0, new Vector3(-0.5f, 0, 0)));
+        arm.keys.Add(new Keyframe(1, new Vector3(-0.5f, 2, 0)));
+        walk.curves.Add(arm);
+        var c = new AnimatorController { name = "Walk", defaultState = "Walk", states = { new AnimatorState { name = "Walk", clip = walk } } };
+        c.Compile();
+        (_, _, Transform armL) = Rig(t, c);
+        Transform hand = t.world.CreateObject("Hand", armL).transform;
+        hand.localPosition = new Vector3(0, -0.25f, 0);
+
+        for (int frame = 1; frame <= 4; frame++)
+        {
+            hand.hasChanged = false;
+            t.Step(1, DT);
+            float time = frame * DT;
+            Assert.True(hand.hasChanged);
+            Assert.True(Vector3.Distance(new Vector3(-0.5f, 1 + 2 * time - 0.25f, 10 * time), hand.position) < 1e-4f, $"frame {frame}: {hand.position}");
+        }
+    }
+
     [Fact]
     public void ASpeedParameter_ScalesTheStatePlayback()
     {

@@ -94,4 +94,35 @@ public class TriggerTests
         Assert.Equal(new[] { "0:trigger-enter:ground" }, hoopLog.events.ToArray());
         Assert.Same(hoop, launch.attachedBody);
     }
+
+    /// <summary>
+    /// Overlaps of shapes that did not move are taken from the step before; a zone moved on its still body is
+    /// tested again, here to a spot off the ground's corner that its box still overlaps.
+    /// </summary>
+    [Fact]
+    public void ZoneMovedOnAStillBody_IsTestedAgain()
+    {
+        using var tw = new TestWorld();
+        Box(tw.world, new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), name: "ground");
+        Body hoop = Ball(tw.world, new Vector3(5.4f, 3, 5.4f), name: "hoop");
+        hoop.isKinematic = true;
+        PhysicsLog hoopLog = hoop.sceneObject.AddComponent<PhysicsLog>();
+        SceneObject child = tw.world.CreateObject("launch", hoop.transform);
+        var inside = new Vector3(-0.2f, -3.2f, -0.2f);
+        var offTheCorner = new Vector3(0, -2.6f, 0);
+        child.transform.localPosition = inside;
+        SphereCollider zone = child.AddComponent<SphereCollider>();
+        zone.radius = 0.5f;
+        zone.isTrigger = true;
+
+        tw.StepPhysics(5);
+        child.transform.localPosition = offTheCorner;
+        tw.StepPhysics(5);
+        child.transform.localPosition = inside;
+        tw.StepPhysics(5);
+
+        Assert.Equal(new[] { "0:trigger-enter:ground", "5:trigger-exit:ground", "10:trigger-enter:ground" },
+            hoopLog.events.Where(e => !e.Contains("stay")).ToArray());
+        Assert.Equal(8, hoopLog.Count("trigger-stay"));
+    }
 }

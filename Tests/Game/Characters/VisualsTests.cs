@@ -102,6 +102,55 @@ public class VisualsTests
     }
 
     [Fact]
+    public void SwappingBetweenLooks_MakesEachLooksCopiesOnce_AndAllocatesNothingAfter()
+    {
+        using var court = new Court();
+        Visuals v = Skin(court);
+        var ghost = new Material { name = "Ghost" };
+        var dead = new Material { name = "Dead" };
+        void Swaps()
+        {
+            v.ChangeMaterials(ghost, 0.1f);
+            court.StepSeconds(0.2f);
+            v.ChangeMaterials(dead);
+        }
+        Swaps();
+        Material[] first = AllMaterials(v).ToArray();
+        Allocations.AssertNone(Swaps, what: "swapping looks");
+        Material[] deadCopies = AllMaterials(v).ToArray();
+        Assert.Equal(first, deadCopies);
+        Assert.All(deadCopies, m => Assert.Equal("Dead", m.name));
+        Assert.DoesNotContain(dead, deadCopies);
+    }
+
+    [Theory]
+    [InlineData("dies")]
+    [InlineData("is taken off the court")]
+    public void ACharacterHitAndThenGone_LeavesNoFlashRunning(string how)
+    {
+        using var court = new Court();
+        Character hitter = court.Spawn(new Vector3(4, 0, 0), team: 2);
+        Character c = court.Spawn(Vector3.Zero, team: 1);
+        court.Step(5);
+        int before = court.world.tweens.activeCount;
+        c.TakeDamages(hitter, 1f);
+        court.Step();
+        Assert.True(court.world.tweens.activeCount > before, "a hit flashes the character's materials");
+
+        if (how == "dies")
+        {
+            c.TakeDamages(hitter, 1000f);
+        }
+        else
+        {
+            court.world.Destroy(c.sceneObject);
+        }
+        court.Step(3);
+
+        Assert.Equal(before, court.world.tweens.activeCount);
+    }
+
+    [Fact]
     public void SetTrails_SwitchesEveryTrail()
     {
         using var court = new Court();
