@@ -28,8 +28,9 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     private readonly Dictionary<string, Sound> _sounds = new(StringComparer.Ordinal);
 
-    /// <summary>Files checked before their first play, and whether they can be played.</summary>
-    private readonly Dictionary<string, bool> _checked = new(StringComparer.Ordinal);
+    /// <summary>Files checked before their first play: why one cannot be played, or null. Prepared clips are checked on the thread pool.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string?> _checked = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private readonly Dictionary<int, Voice> _voices = new();
     private readonly List<int> _ids = new();
     private readonly Stack<Voice> _free = new();
@@ -142,19 +143,29 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     }
 
     /// <summary>Whether the file is a sound the decoders can take (checked once, warned once): a damaged one stays silent.</summary>
+    /// <summary>Checks the clip's file on the thread pool, so its first play reads nothing (checking reads the whole file).</summary>
+    public void Prepare(AudioClip clip)
+    {
+        if (!isAvailable || clip.filePath is not string file || _checked.ContainsKey(file))
+        {
+            return;
+        }
+        ThreadPool.QueueUserWorkItem(f => _checked.TryAdd(f, AssetCheck.Sound(f)), file, preferLocal: false);
+    }
+
     private bool Playable(string file)
     {
-        if (!_checked.TryGetValue(file, out bool ok))
+        if (!_checked.TryGetValue(file, out string? damaged))
         {
-            string? damaged = AssetCheck.Sound(file);
-            ok = damaged == null;
-            _checked[file] = ok;
-            if (!ok)
-            {
-                Log.Warning($"The sound \"{file}\" cannot be played ({damaged}); it stays silent.");
-            }
+            // Not prepared, or its check has not finished: checked here, once.
+            damaged = AssetCheck.Sound(file);
+            _checked[file] = damaged;
         }
-        return ok;
+        if (damaged != null && _warned.Add(file))
+        {
+            Log.Warning($"The sound \"{file}\" cannot be played ({damaged}); it stays silent.");
+        }
+        return damaged == null;
     }
 
     public void UpdateVoice(int voice, in AudioVoiceSettings settings)

@@ -17,6 +17,8 @@ public sealed class HeldAudio : IAudioBackend
 
     public bool isAvailable => _inner.isAvailable;
 
+    public void Prepare(AudioClip clip) => _inner.Prepare(clip);
+
     public bool held
     {
         get => _held;

@@ -12,6 +12,11 @@ public interface IAudioBackend
 {
     bool isAvailable { get; }
 
+    /// <summary>A clip the game is going to play: a backend may check or read it ahead, away from the frame that first plays it. Nothing by default.</summary>
+    void Prepare(AudioClip clip)
+    {
+    }
+
     /// <summary>Starts <paramref name="clip"/> at <paramref name="offset"/> seconds; returns a handle above 0, or 0 when it cannot sound.</summary>
     int StartVoice(AudioClip clip, in AudioVoiceSettings settings, float offset);
 

@@ -99,6 +99,9 @@ public abstract class Component : EngineObject
 
     protected internal virtual void OnAppQuit() { }
 
+    /// <summary>Inside Instantiate, after this copy's content fields were filled from <paramref name="original"/> and before any hook.</summary>
+    internal virtual void OnCopied(Component original) { }
+
     // ---- conveniences -------------------------------------------------------------------------
 
     public T? GetComponent<T>() where T : class => sceneObject.GetComponent<T>();

@@ -21,7 +21,18 @@ public abstract class ADataManager : OVBehaviour
 
     private KeyValueStore store => world.platform.store;
 
-    public string GetKey(string key) => _prefix + key + _version.ToString(CultureInfo.InvariantCulture);
+    // Each stored key is made once: reads and writes during play and at each match's end make no strings.
+    private readonly Dictionary<string, string> _keys = new(StringComparer.Ordinal);
+
+    public string GetKey(string key)
+    {
+        if (!_keys.TryGetValue(key, out string? full))
+        {
+            full = _prefix + key + _version.ToString(CultureInfo.InvariantCulture);
+            _keys[key] = full;
+        }
+        return full;
+    }
 
     public bool HasKey(string key) => store.HasKey(GetKey(key));
 

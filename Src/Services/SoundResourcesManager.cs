@@ -21,13 +21,16 @@ public class SoundResourcesManager : AResourcesManager
         effects = LoadDictionary<AudioClip>(EFFECTS_PATH);
         musics = LoadDictionary<AudioClip>(MUSICS_PATH);
         _peaks.Clear();
+        IAudioBackend audio = world.platform.audio;
         foreach (AudioClip c in effects.Values)
         {
             _peaks[c] = SoundPeaks.Of(c);
+            audio.Prepare(c);
         }
         foreach (AudioClip c in musics.Values)
         {
             _peaks[c] = SoundPeaks.Of(c);
+            audio.Prepare(c);
         }
     }
 

@@ -22,6 +22,23 @@ public class DataManagerTests
     }
 
     [Fact]
+    public void ReadingAndWritingNumbersAgain_AllocatesNothing()
+    {
+        using var t = new TestWorld();
+        DataManager d = Make(t);
+        void Round()
+        {
+            d.SetInt("LEVEL_PLAYED", d.GetInt("LEVEL_PLAYED", 0) + 1);
+            d.SetBool("FLAG", !d.GetBool("FLAG", false));
+            d.SetFloat("F", d.GetFloat("F", 0f) + 0.5f);
+        }
+        Round();
+        Allocations.AssertNone(Round, what: "stored numbers read and written");
+        Assert.Equal("LEVEL_PLAYED1", d.GetKey("LEVEL_PLAYED"));
+        Assert.InRange(d.GetInt("LEVEL_PLAYED", 0), 2, 4);
+    }
+
+    [Fact]
     public void Keys_AndEncodings_AsWrittenToDisk()
     {
         using var t = new TestWorld();
