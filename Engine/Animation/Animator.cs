@@ -31,8 +31,10 @@ public sealed class Animator : Component
     private float _fadeDuration;
     private float _fadeElapsed;
     private readonly List<Channel> _channels = new(16);
-    private readonly Dictionary<(Transform, AnimatedProperty), int> _channelIndex = new();
-    private readonly Dictionary<AnimationClip, int[]> _clipMaps = new();
+    // Shared by every copy of one template: which (path, property) each channel is and, per clip, which
+    // channel each curve drives. Only the transforms and the pose sums are this animator's own.
+    private ChannelLayout? _layout;
+    private float[] _spareValues = Array.Empty<float>();
     private readonly List<Component> _receivers = new(4);
     private HashSet<string>? _warned;
 
@@ -49,7 +51,10 @@ public sealed class Animator : Component
 
     private sealed class Channel
     {
-        public Transform transform = null!;
+        /// <summary>Null when this hierarchy lacks the path (another copy's shape differs).</summary>
+        public Transform? transform;
+        /// <summary>A clip of this animator drives the channel: before that, the transform is left alone.</summary>
+        public bool live;
         public AnimatedProperty property;
         public Vector3 rest;
         public Quaternion restRotation;
@@ -168,10 +173,21 @@ public sealed class Animator : Component
         AnimatorController? c = runtimeAnimatorController;
         _bound = null;
         _channels.Clear();
-        _channelIndex.Clear();
-        _clipMaps.Clear();
+        _layout = null;
         _values = Array.Empty<float>();
         Bind(c);
+    }
+
+    /// <summary>
+    /// Starts over on <paramref name="controller"/> as a new copy would: the pose the animator found, the
+    /// parameter defaults, the default state. Keeps its bindings, so it allocates nothing once both the
+    /// controller and this one's clips have been bound before.
+    /// </summary>
+    public void Restart(AnimatorController? controller)
+    {
+        RestorePose();
+        runtimeAnimatorController = controller;
+        Bind(controller, keepValues: false);
     }
 
     /// <summary>
@@ -188,14 +204,25 @@ public sealed class Animator : Component
         {
             if (state.clip != null)
             {
-                ChannelMap(state.clip);
+                MarkLive(ChannelMap(state.clip));
             }
             foreach (BlendMotion m in state.motions)
             {
                 if (m.clip != null)
                 {
-                    ChannelMap(m.clip);
+                    MarkLive(ChannelMap(m.clip));
                 }
+            }
+        }
+    }
+
+    private void MarkLive(int[] map)
+    {
+        for (int i = 0; i < map.Length; i++)
+        {
+            if (map[i] >= 0)
+            {
+                _channels[map[i]].live = true;
             }
         }
     }
@@ -491,11 +518,12 @@ public sealed class Animator : Component
         for (int i = 0; i < _channels.Count; i++)
         {
             Channel ch = _channels[i];
-            if (ch.transform.isDestroyed)
+            Transform? target = ch.transform;
+            if (!ch.live || target == null || target.isDestroyed)
             {
                 continue;
             }
-            ch.transform._writeStamp = stamp;
+            target._writeStamp = stamp;
             float rest = 1f - ch.weight;
             if (ch.property == AnimatedProperty.Rotation)
             {
@@ -509,16 +537,16 @@ public sealed class Animator : Component
                     }
                     q += r * rest;
                 }
-                ch.transform.WriteLocalRotationRaw(q.LengthSquared() > 1e-12f ? Quaternion.Normalize(q) : ch.restRotation);
+                target.WriteLocalRotationRaw(q.LengthSquared() > 1e-12f ? Quaternion.Normalize(q) : ch.restRotation);
                 continue;
             }
-            ch.transform.WriteLocalRaw(ch.property, ch.sum + (rest > 1e-6f ? ch.rest * rest : Vector3.Zero));
+            target.WriteLocalRaw(ch.property, ch.sum + (rest > 1e-6f ? ch.rest * rest : Vector3.Zero));
         }
         // Each written transform's subtree is marked changed once: through its nearest written ancestor if any.
         for (int i = 0; i < _channels.Count; i++)
         {
-            Transform t = _channels[i].transform;
-            if (t._writeStamp != stamp || t._markStamp == stamp || HasWrittenAncestor(t, stamp))
+            Transform? t = _channels[i].transform;
+            if (t == null || t._writeStamp != stamp || t._markStamp == stamp || HasWrittenAncestor(t, stamp))
             {
                 continue;
             }
@@ -567,6 +595,7 @@ public sealed class Animator : Component
                 continue;
             }
             Channel ch = _channels[ci];
+            ch.live = true;
             Vector3 v = curves[i].Sample(t);
             if (ch.property == AnimatedProperty.Rotation)
             {
@@ -587,36 +616,60 @@ public sealed class Animator : Component
 
     private int[] ChannelMap(AnimationClip clip)
     {
-        if (_clipMaps.TryGetValue(clip, out int[]? map))
+        ChannelLayout layout = _layout ??= new ChannelLayout();
+        if (!layout.clipMaps.TryGetValue(clip, out int[]? map))
         {
-            return map;
+            map = new int[clip.curves.Count];
+            for (int i = 0; i < map.Length; i++)
+            {
+                AnimationCurve curve = clip.curves[i];
+                string path = curve.path ?? "";
+                map[i] = Resolve(path) == null ? -1 : layout.IndexOf(path, curve.property);
+            }
+            layout.clipMaps[clip] = map;
         }
-        map = new int[clip.curves.Count];
-        for (int i = 0; i < map.Length; i++)
+        // The layout may have grown through another copy: bind the channels added since.
+        for (int ci = _channels.Count; ci < layout.channels.Count; ci++)
         {
-            AnimationCurve curve = clip.curves[i];
-            Transform? target = string.IsNullOrEmpty(curve.path) ? transform : transform.Find(curve.path);
-            if (target == null)
+            (string path, AnimatedProperty property) = layout.channels[ci];
+            Transform? target = Resolve(path);
+            _channels.Add(new Channel
             {
-                map[i] = -1;
-                continue;
-            }
-            if (!_channelIndex.TryGetValue((target, curve.property), out int ci))
-            {
-                ci = _channels.Count;
-                _channels.Add(new Channel
-                {
-                    transform = target,
-                    property = curve.property,
-                    rest = curve.property == AnimatedProperty.Scale ? target.localScale : target.localPosition,
-                    restRotation = target.localRotation,
-                });
-                _channelIndex[(target, curve.property)] = ci;
-            }
-            map[i] = ci;
+                transform = target,
+                property = property,
+                rest = target == null ? Vector3.Zero : property == AnimatedProperty.Scale ? target.localScale : target.localPosition,
+                restRotation = target?.localRotation ?? Quaternion.Identity,
+            });
         }
-        _clipMaps[clip] = map;
         return map;
+    }
+
+    private Transform? Resolve(string path) => path.Length == 0 ? transform : transform.Find(path);
+
+    /// <summary>The part of the binding that depends only on the clips and the shape of the hierarchy.</summary>
+    private sealed class ChannelLayout
+    {
+        public readonly List<(string path, AnimatedProperty property)> channels = new(16);
+        public readonly Dictionary<(string, AnimatedProperty), int> index = new();
+        public readonly Dictionary<AnimationClip, int[]> clipMaps = new();
+
+        public int IndexOf(string path, AnimatedProperty property)
+        {
+            if (!index.TryGetValue((path, property), out int ci))
+            {
+                ci = channels.Count;
+                channels.Add((path, property));
+                index[(path, property)] = ci;
+            }
+            return ci;
+        }
+    }
+
+    /// <summary>A copy binds like its original: they share one layout.</summary>
+    internal override void OnCopied(Component original)
+    {
+        var source = (Animator)original;
+        _layout = source._layout ??= new ChannelLayout();
     }
 
     private void RestorePose()
@@ -624,20 +677,21 @@ public sealed class Animator : Component
         for (int i = 0; i < _channels.Count; i++)
         {
             Channel ch = _channels[i];
-            if (ch.transform.isDestroyed)
+            Transform? target = ch.transform;
+            if (!ch.live || target == null || target.isDestroyed)
             {
                 continue;
             }
             switch (ch.property)
             {
                 case AnimatedProperty.Position:
-                    ch.transform.localPosition = ch.rest;
+                    target.localPosition = ch.rest;
                     break;
                 case AnimatedProperty.Rotation:
-                    ch.transform.localRotation = ch.restRotation;
+                    target.localRotation = ch.restRotation;
                     break;
                 case AnimatedProperty.Scale:
-                    ch.transform.localScale = ch.rest;
+                    target.localScale = ch.rest;
                     break;
             }
         }
@@ -782,7 +836,7 @@ public sealed class Animator : Component
         }
     }
 
-    private void Bind(AnimatorController? controller)
+    private void Bind(AnimatorController? controller, bool keepValues = true)
     {
         AnimatorController? old = _bound;
         float[] oldValues = _values;
@@ -796,12 +850,15 @@ public sealed class Animator : Component
             _values = Array.Empty<float>();
             return;
         }
-        _values = new float[_bound.parameters.Count];
+        // Two buffers take turns, so swapping between two controllers (with and without the ball) allocates nothing.
+        int count = _bound.parameters.Count;
+        _values = _spareValues.Length == count && !ReferenceEquals(_spareValues, oldValues) ? _spareValues : new float[count];
+        _spareValues = oldValues;
         for (int i = 0; i < _values.Length; i++)
         {
             AnimatorParameter p = _bound.parameters[i];
             _values[i] = p.DefaultValue;
-            if (old != null)
+            if (old != null && keepValues)
             {
                 int j = old.ParameterIndex(p.name);
                 if (j >= 0 && j < oldValues.Length && old.parameters[j].kind == p.kind)

@@ -29,6 +29,7 @@ internal static class Cloner
 
     private static readonly ConcurrentDictionary<Type, Kind> _kinds = new();
     private static readonly ConcurrentDictionary<Type, Copier> _copiers = new();
+    private static readonly ConcurrentDictionary<Type, Action<object, object>> _restorers = new();
 
     // Maps and pair lists of finished copies, kept for the next one: a copy made in play then allocates
     // only the new objects, not its bookkeeping. Taken while in use, so a copy made inside another never shares.
@@ -65,6 +66,7 @@ internal static class Cloner
         foreach ((Component src, Component dst) in pairs)
         {
             CopyFields(src, dst, map);
+            dst.OnCopied(src);
         }
         pairs.Clear();
         _sparePairs = pairs;
@@ -91,6 +93,94 @@ internal static class Cloner
         {
             _spareMap = map;
         }
+    }
+
+    /// <summary>
+    /// Puts the plain content of <paramref name="template"/>'s tree back into a copy of it (see
+    /// <see cref="World.Restore"/>): node by node and component by component in order, the copy's extra
+    /// children (added at run time, after the template's) left alone.
+    /// </summary>
+    public static void Restore(SceneObject copy, SceneObject template, bool isRoot)
+    {
+        if (!isRoot)
+        {
+            copy.SetActiveRaw(template.activeSelf);
+        }
+        copy.tag = template.tag;
+        copy.layer = template.layer;
+        Transform ct = copy.transform;
+        Transform tt = template.transform;
+        if (!isRoot)
+        {
+            ct.localPosition = tt.localPosition;
+            ct.localRotation = tt.localRotation;
+        }
+        ct.localScale = tt.localScale;
+        List<Component> from = template._components;
+        List<Component> to = copy._components;
+        int n = Math.Min(from.Count, to.Count);
+        for (int i = 0; i < n; i++)
+        {
+            Component src = from[i];
+            Component dst = to[i];
+            if (src.GetType() != dst.GetType())
+            {
+                throw new InvalidOperationException($"\"{copy.name}\" is not a copy of \"{template.name}\": component {i} is a {dst.GetType().Name}, not a {src.GetType().Name}.");
+            }
+            dst.SetEnabledRaw(src.enabled);
+            Restorer(src.GetType())(src, dst);
+        }
+        IReadOnlyList<Transform> sources = tt.children;
+        IReadOnlyList<Transform> copies = ct.children;
+        if (copies.Count < sources.Count)
+        {
+            throw new InvalidOperationException($"\"{copy.name}\" has lost children of its template \"{template.name}\".");
+        }
+        for (int i = 0; i < sources.Count; i++)
+        {
+            Restore(copies[i].sceneObject, sources[i].sceneObject, isRoot: false);
+        }
+    }
+
+    public static void PrepareRestore(SceneObject template)
+    {
+        foreach (Component c in template._components)
+        {
+            Restorer(c.GetType());
+        }
+        foreach (Transform child in template.transform.children)
+        {
+            PrepareRestore(child.sceneObject);
+        }
+    }
+
+    // Looked up before adding: handing GetOrAdd the method would make a delegate on every call.
+    private static Action<object, object> Restorer(Type type) =>
+        _restorers.TryGetValue(type, out Action<object, object>? restore) ? restore : _restorers.GetOrAdd(type, CompileRestorer);
+
+    /// <summary>One compiled assignment of the plain content fields of a class: values, texts and assets, nothing that is copied by structure.</summary>
+    private static Action<object, object> CompileRestorer(Type type)
+    {
+        ParameterExpression src = Expression.Parameter(typeof(object), "src");
+        ParameterExpression dst = Expression.Parameter(typeof(object), "dst");
+        ParameterExpression s = Expression.Variable(type, "s");
+        ParameterExpression d = Expression.Variable(type, "d");
+        var body = new List<Expression>
+        {
+            Expression.Assign(s, Expression.Convert(src, type)),
+            Expression.Assign(d, Expression.Convert(dst, type)),
+        };
+        foreach (FieldInfo f in ContentFields.Of(type))
+        {
+            Type ft = f.FieldType;
+            bool plain = ft.IsValueType ? KindOf(ft) == Kind.Value : ft == typeof(string) || typeof(Asset).IsAssignableFrom(ft);
+            if (plain && !f.IsInitOnly)
+            {
+                body.Add(Expression.Assign(Expression.Field(d, f), Expression.Field(s, f)));
+            }
+        }
+        body.Add(Expression.Empty());
+        return Expression.Lambda<Action<object, object>>(Expression.Block(new[] { s, d }, body), src, dst).Compile();
     }
 
     private static (int objects, int components) Count(SceneObject obj)

@@ -5,6 +5,7 @@ public sealed class SceneObject : EngineObject
 {
     internal readonly List<Component> _components = new(4);
     private bool _destroyed;
+    internal bool _resting;
     internal bool _pendingDestroy;
     internal bool _activeInHierarchy;
 
@@ -37,7 +38,14 @@ public sealed class SceneObject : EngineObject
 
     public bool activeInHierarchy => _activeInHierarchy;
 
-    public override bool isDestroyed => _destroyed;
+    /// <summary>Destroyed, or resting out of the scene (<see cref="World.Retire"/>): either way gone for everyone holding it.</summary>
+    public override bool isDestroyed => _destroyed || _resting;
+
+    /// <summary>Taken out of the scene by <see cref="World.Retire"/> and not brought back yet.</summary>
+    public bool isResting => _resting && !_destroyed;
+
+    /// <summary>Destroyed for good (a resting object is not).</summary>
+    internal bool isTornDown => _destroyed;
 
     public IReadOnlyList<Component> components => _components;
 

@@ -19,6 +19,7 @@ public sealed class World
     private readonly List<Component> _firstFrameQueue = new(64);
     private readonly List<EngineObject> _destroyQueue = new(32);
     private readonly List<(double time, EngineObject target)> _delayedDestroys = new(16);
+    private readonly List<(SceneObject obj, Transform? restUnder)> _retireQueue = new(8);
     private readonly List<Component> _scratchComponents = new(256);
     private object?[] _locals = new object?[16];
 
@@ -127,6 +128,7 @@ public sealed class World
         // 8. destruction
         ProcessDelayedDestroys();
         ProcessDestroyQueue();
+        ProcessRetireQueue();
 
         platform.store.FlushIfDirty();
         if (prof != null)
@@ -204,7 +206,7 @@ public sealed class World
     {
         List<Component> hooks = list.Prepare();
         int n = hooks.Count;
-        FrameProfile? prof = profile;
+        FrameProfile? prof = profile is { timeHooks: true } ? profile : null;
         for (int i = 0; i < n; i++)
         {
             Component c = hooks[i];
@@ -314,7 +316,7 @@ public sealed class World
     /// <summary>Destroys an object (with its children) or a component at the end of the frame, or after a delay of game time.</summary>
     public void Destroy(EngineObject target, float delay = 0f)
     {
-        if (target.isDestroyed)
+        if (target is SceneObject gone ? gone.isTornDown : target.isDestroyed)
         {
             return;
         }
@@ -336,6 +338,106 @@ public sealed class World
             case Transform t:
                 Destroy(t.sceneObject);
                 break;
+        }
+    }
+
+    /// <summary>
+    /// Takes an object out of the scene at the end of the frame, as <see cref="Destroy"/> would, but keeps it
+    /// for reuse: it is deactivated (disable hooks, routines stopped, delayed destroys aimed into it dropped),
+    /// moved under <paramref name="restUnder"/>, and from then on reads as destroyed to everyone
+    /// (<see cref="EngineObject.Alive"/> is false, tweens on it end) until <see cref="Revive"/>. An object
+    /// destroyed in the same frame is destroyed, not kept.
+    /// </summary>
+    public void Retire(SceneObject obj, Transform? restUnder)
+    {
+        if (!obj.isDestroyed)
+        {
+            _retireQueue.Add((obj, restUnder));
+        }
+    }
+
+    /// <summary>
+    /// Brings back a resting object (and everything under it) for reuse; it stays inactive until activated.
+    /// Its components keep their state: what a fresh copy would start with is the caller's to put back
+    /// (<see cref="Restore"/> does the content).
+    /// </summary>
+    public void Revive(SceneObject obj)
+    {
+        if (!obj.isResting)
+        {
+            throw new InvalidOperationException($"\"{obj.name}\" is not resting.");
+        }
+        SetResting(obj, false);
+    }
+
+    /// <summary>
+    /// Puts a copy made from <paramref name="template"/> back to the template's content while the copy is
+    /// inactive: the local poses, the active flags below the root, the enabled flags and the plain content
+    /// fields of every component (numbers, flags, texts, enums, assets). References, arrays and other
+    /// collections are left as they are, and so is the components' run-time state. Children added at run
+    /// time after the template's own are left alone. Allocates nothing.
+    /// </summary>
+    public void Restore(SceneObject copy, SceneObject template)
+    {
+        if (copy.activeInHierarchy)
+        {
+            throw new InvalidOperationException($"\"{copy.name}\" is active: a copy is restored while it is out of the scene.");
+        }
+        Cloner.Restore(copy, template, isRoot: true);
+    }
+
+    /// <summary>Makes ready what <see cref="Restore"/> needs for copies of <paramref name="template"/>, so that the first restore in play allocates nothing.</summary>
+    public void PrepareRestore(SceneObject template) => Cloner.PrepareRestore(template);
+
+    private void ProcessRetireQueue()
+    {
+        for (int i = 0; i < _retireQueue.Count; i++)
+        {
+            (SceneObject obj, Transform? restUnder) = _retireQueue[i];
+            if (obj.isDestroyed || obj._pendingDestroy || (restUnder != null && restUnder.sceneObject.isTornDown))
+            {
+                continue;
+            }
+            obj.SetActive(false);
+            obj.transform.SetParent(restUnder, false);
+            for (int d = _delayedDestroys.Count - 1; d >= 0; d--)
+            {
+                if (IsWithin(_delayedDestroys[d].target, obj))
+                {
+                    _delayedDestroys.RemoveAt(d);
+                }
+            }
+            SetResting(obj, true);
+        }
+        _retireQueue.Clear();
+    }
+
+    private static bool IsWithin(EngineObject target, SceneObject root)
+    {
+        Transform? t = target switch
+        {
+            SceneObject o => o.transform,
+            Component c => c.sceneObject?.transform,
+            Transform tr => tr,
+            _ => null,
+        };
+        for (; t != null; t = t.parent)
+        {
+            if (t.sceneObject == root)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static void SetResting(SceneObject obj, bool resting)
+    {
+        obj._resting = resting;
+        IReadOnlyList<Transform> children = obj.transform.children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            SetResting(children[i].sceneObject, resting);
         }
     }
 
@@ -389,7 +491,7 @@ public sealed class World
 
     private void DestroyObjectNow(SceneObject obj)
     {
-        if (obj.isDestroyed)
+        if (obj.isTornDown)
         {
             return;
         }
@@ -682,7 +784,8 @@ public sealed class World
         CollectComponents(_scratchComponents, activeOnly: false);
         foreach (Component c in _scratchComponents)
         {
-            if (c.isDestroyed || !c._created)
+            // resting objects hear the quit too: they are torn down with the rest
+            if (c._destroyed || c.sceneObject.isTornDown || !c._created)
             {
                 continue;
             }

@@ -219,7 +219,9 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
         b.Detached();
-        // parked rather than removed: no shapes, static, asleep, so it costs the solver nothing until reused
+        // Parked rather than removed: no shapes, kinematic and still, so it touches nothing and costs the
+        // solver next to nothing until reused. It stays awake: a body woken from sleep only moves from the
+        // step after next, so one taken back (a pooled character's) would sit out its first step.
         while (rb.Constraints.Count > 0)
         {
             foreach (Constraint constraint in rb.Constraints)
@@ -228,7 +230,10 @@ public sealed partial class PhysicsWorld : IDisposable
                 break;
             }
         }
-        rb.MotionType = MotionType.Static;
+        rb.MotionType = MotionType.Kinematic;
+        rb.Velocity = JVector.Zero;
+        rb.AngularVelocity = JVector.Zero;
+        rb.DeactivationTime = TimeSpan.MaxValue;
         rb.Tag = null;
         b._parked = rb;
         int index = b._liveIndex;

@@ -33,6 +33,15 @@ public class Ball : OVBehaviour
 
     public float radius => _collider.radius;
 
+    /// <summary>A ball kept from an earlier point starts over, while out of the scene: nobody's, still, without a trail. Its content is the template's again by then.</summary>
+    public void ResetForReuse()
+    {
+        lastCharacter = null;
+        _rb.velocity = Vector3.Zero;
+        _rb.angularVelocity = Vector3.Zero;
+        _trail.Clear();
+    }
+
     protected override void OnCreate()
     {
         base.OnCreate();

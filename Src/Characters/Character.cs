@@ -59,6 +59,61 @@ public class Character : Entity
     /// <summary>The character has died: it is gone at the end of the frame, and nothing more happens to it.</summary>
     public bool isDead { get; protected set; }
 
+    /// <summary>The skin copy worn (its look and skill); null for a body spawned without one.</summary>
+    public Skin? skin { get; private set; }
+
+    /// <summary>The skin template <see cref="skin"/> was copied from: the pool the character goes back to.</summary>
+    internal Skin? skinTemplate { get; private set; }
+
+    /// <summary>The map's pool waits on this when the look lies on as a ragdoll (made once per character).</summary>
+    internal Action? lookBack;
+
+    /// <summary>Puts on a copy of <paramref name="template"/>, just made under this character.</summary>
+    internal void Wear(Skin template, Skin copy)
+    {
+        skinTemplate = template;
+        skin = copy;
+        visuals = (copy.GetComponent<Visuals>() ?? copy.GetComponentInChildren<Visuals>())!;
+    }
+
+    /// <summary>
+    /// Makes a character taken again from a pool start as a new copy of <paramref name="template"/> would,
+    /// while it is still out of the scene: the content of the body and of the look is the templates' again,
+    /// and the state they gathered in play is dropped (health, crowd control, ball, modifiers, motion, the
+    /// look's materials and animation, the skill's cooldown). The side is the template's until the spawner sets it.
+    /// </summary>
+    internal void ResetForReuse(Character template)
+    {
+        World w = world;
+        w.Restore(sceneObject, template.sceneObject);
+        Skin look = skin!;
+        Transform lookTransform = look.transform;
+        Transform lookTemplate = skinTemplate!.transform;
+        w.Restore(look.sceneObject, skinTemplate.sceneObject);
+        lookTransform.localPosition = lookTemplate.localPosition;
+        lookTransform.localRotation = lookTemplate.localRotation;
+        look.sceneObject.SetActive(true);
+        foreach (Modifiers chain in modifiers.Values)
+        {
+            chain.Clear();
+        }
+        teamID = template.teamID;
+        ClearCC();
+        isDead = false;
+        ball = null;
+        canDunk = true;
+        _invulnerabilityTimer = 0f;
+        _canDribble = false;
+        _dribbleTimer = 0f;
+        _ballDown = false;
+        movements.ResetMotion();
+        movements.rb.velocity = Vector3.Zero;
+        movements.rb.angularVelocity = Vector3.Zero;
+        visuals.ResetLook();
+        animator.runtimeAnimatorController = resourcesManager.animatorCharacter;
+        look.skill?.ResetSkill();
+    }
+
     protected override void OnCreate()
     {
         base.OnCreate();
@@ -317,8 +372,8 @@ public class Character : Entity
         coll.enabled = false;
         visuals.SetTrails(true);
         visuals.ChangeMaterials(resourcesManager.deadMaterial!);
-        Transform skin = visuals.transform;
-        skin.SetParent(game.map!.transform, true);
+        Transform look = visuals.transform;
+        look.SetParent(game.map!.transform, true);
         if (from != this)
         {
             Vector3 away = MathX.Normalized(transform.position - from.transform.position);
@@ -334,8 +389,9 @@ public class Character : Entity
                 cam.playerCam!.follow = visuals.ragdoll.colliders[0].transform;
             }
         }
-        game.map.RemoveCharacter(this);
-        Destroy(skin.sceneObject, 10f);
-        Destroy(sceneObject);
+        Map map = game.map;
+        map.RemoveCharacter(this);
+        // The body leaves at the end of the frame; the ragdoll lies on for 10 s.
+        map.LeavePlayDead(this, look);
     }
 }

@@ -21,6 +21,13 @@ public class GhostTrail : OVBehaviour
 
     public void SetActive(bool value) => _active = value;
 
+    /// <summary>Off, with the timer back at its start (the character is taken again from a pool).</summary>
+    public void ResetTrail()
+    {
+        _active = false;
+        _timer = 0f;
+    }
+
     protected override void OnFrame()
     {
         if (!_active)

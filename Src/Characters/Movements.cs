@@ -68,6 +68,34 @@ public class Movements : OVBehaviour
         _minGroundDotProduct = MathF.Cos(maxGroundAngle * MathX.DEG2RAD);
     }
 
+    /// <summary>
+    /// Forgets all motion, as a new copy starts: no intent, no facing asked for, standing on the ground, no
+    /// jump or dash counted. Its content (speed and the rest) is the template's again by then; the body and
+    /// its routines were stopped when the character left play.
+    /// </summary>
+    public void ResetMotion()
+    {
+        moving = false;
+        grounded = true;
+        climbing = false;
+        dashing = false;
+        lowestYVelocity = 0f;
+        sideVelocity = 0f;
+        contactNormal = Vector3.Zero;
+        _targetVelocity = Vector3.Zero;
+        _velocity = Vector3.Zero;
+        _climbNormal = Vector3.Zero;
+        _targetRotation = new Quaternion(0f, 0f, 0f, 0f);
+        _lastStepSinceGrounded = 0;
+        _lastStepSinceJump = 0;
+        _jumps = 0;
+        foreach (DashEnd end in _dashesRunning)
+        {
+            _dashEnds.Push(end);
+        }
+        _dashesRunning.Clear();
+    }
+
     // ---- intent ---------------------------------------------------------------------------------
 
     /// <summary>The top speed: <see cref="speed"/> through the character's MoveSpeed modifiers.</summary>
@@ -162,11 +190,15 @@ public class Movements : OVBehaviour
         DashEnd end = _dashEnds.Count > 0 ? _dashEnds.Pop() : new DashEnd(this);
         end.rotation = rotation;
         end.target = target;
+        _dashesRunning.Add(end);
         InvokeCallback(DASH_TIME, end.fire);
         OnDash();
     }
 
     private readonly Stack<DashEnd> _dashEnds = new(2);
+
+    // Ends scheduled and not yet run: a character leaving play stops their routines, and gets them back.
+    private readonly List<DashEnd> _dashesRunning = new(2);
 
     /// <summary>The end of one dash with what it remembered; reused, so a dash costs no garbage.</summary>
     private sealed class DashEnd
@@ -185,6 +217,7 @@ public class Movements : OVBehaviour
         private void Fire()
         {
             Movements m = _owner;
+            m._dashesRunning.Remove(this);
             m._dashEnds.Push(this);
             m.transform.rotation = rotation;
             m.rb.velocity = target;

@@ -24,6 +24,12 @@ public class Player : OVBehaviour
     // Identifies the pending spawn, so a newer request replaces it rather than adding a second character.
     private readonly object _pendingSpawn = new();
 
+    // What the pending spawn will put where: one request at a time, so the delayed call is made once.
+    private Skin? _spawnSkin;
+    private Map? _spawnMap;
+    private Vector3 _spawnPosition;
+    private Action? _spawn;
+
     protected override void OnCreate()
     {
         base.OnCreate();
@@ -48,25 +54,32 @@ public class Player : OVBehaviour
         {
             FXPool.Spawn(skin.spawnFX, position + MathX.up, Quaternion.Identity, map.transform);
         }
-        Tweens.DelayedCall(0.25f, () =>
+        _spawnSkin = skin;
+        _spawnMap = map;
+        _spawnPosition = position;
+        Tweens.DelayedCall(0.25f, _spawn ??= Spawn, realTime: true).SetId(_pendingSpawn);
+    }
+
+    private void Spawn()
+    {
+        Map map = _spawnMap!;
+        _spawnMap = null;
+        // A map torn down in the meantime (back home) gets no character.
+        if (!Alive(map))
         {
-            // A map torn down in the meantime (back home) gets no character.
-            if (!Alive(map))
-            {
-                return;
-            }
-            (Character spawned, Skin instance) = map.SpawnCharacter(skin, position, Quaternion.Identity);
-            character = spawned;
-            _skill = instance.skill;
-            if (Alive(cam) && cam.playerCam != null)
-            {
-                cam.playerCam.follow = spawned.transform;
-            }
-            if (_skill != null)
-            {
-                game.menuGame?.bSkill?.Setup(_skill);
-            }
-        }, realTime: true).SetId(_pendingSpawn);
+            return;
+        }
+        (Character spawned, Skin instance) = map.SpawnCharacter(_spawnSkin!, _spawnPosition, Quaternion.Identity);
+        character = spawned;
+        _skill = instance.skill;
+        if (Alive(cam) && cam.playerCam != null)
+        {
+            cam.playerCam.follow = spawned.transform;
+        }
+        if (_skill != null)
+        {
+            game.menuGame?.bSkill?.Setup(_skill);
+        }
     }
 
     /// <summary>Fires the skill at once, as the skill button does.</summary>

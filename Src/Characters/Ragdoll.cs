@@ -30,4 +30,18 @@ public class Ragdoll : OVBehaviour
             body.AddForce(force, mode);
         }
     }
+
+    /// <summary>
+    /// The bones at rest for a look shown again: no speed left in them, so that the next let-go starts only
+    /// from its push. Their flags (off, kinematic, no sleep) and poses are the template's by then.
+    /// </summary>
+    public void Rest()
+    {
+        foreach (Collider c in colliders)
+        {
+            Body body = c.GetComponentInParent<Body>()!;
+            body.velocity = Vector3.Zero;
+            body.angularVelocity = Vector3.Zero;
+        }
+    }
 }

@@ -27,6 +27,13 @@ public class Visuals : OVBehaviour
     [Setting]
     private Renderer[] _renderers = Array.Empty<Renderer>();
 
+    // The renderers' own material copies made at creation, before any palette: a look shown again starts from them.
+    private Material[][] _own = Array.Empty<Material[]>();
+    // Every material copy this look wears (own, palettes', swaps') with its emission as made, which a blink
+    // changes: a look shown again glows as a new one would.
+    private readonly List<(Material material, bool on, Color color)> _made = new();
+    // Per palette, the slots it gives each renderer: made once per look, so a palette costs nothing at a respawn.
+    private readonly List<(ChromaSO chroma, Material[][] slots)> _palettes = new(1);
     private Material[][]? _remembered;
     private List<(Material material, Material[][] slots)>? _swaps;
     private RoutineHandle _restore;
@@ -37,9 +44,11 @@ public class Visuals : OVBehaviour
         base.OnCreate();
         animator.SetFloat("CrowdControl", NO_CROWD_CONTROL);
         // A renderer's own material copies are made on first use: make them at spawn, not at the first hit.
-        foreach (Renderer r in _renderers)
+        _own = new Material[_renderers.Length][];
+        for (int i = 0; i < _renderers.Length; i++)
         {
-            _ = r.materials;
+            _own[i] = _renderers[i].materials;
+            Made(_own[i]);
         }
         // Bind both character controllers' clips at spawn, so the swap on a pick-up costs nothing in play.
         ResourcesManager? resources = resourcesManager;
@@ -50,10 +59,110 @@ public class Visuals : OVBehaviour
         }
     }
 
-    public void SetChroma(ChromaSO chromaSO) => chromaSO.SetChroma(_renderers);
+    /// <summary>Wears the palette: its swaps applied to the look's own materials (the first time, copies of the palette's materials are made).</summary>
+    public void SetChroma(ChromaSO chromaSO)
+    {
+        Material[][] slots = Palette(chromaSO);
+        for (int i = 0; i < _renderers.Length; i++)
+        {
+            _renderers[i].materials = slots[i];
+        }
+    }
 
-    /// <summary>Takes a palette set by <see cref="SetChroma"/> off again (a pooled shadow clone changing sides).</summary>
-    public void UnsetChroma(ChromaSO chromaSO) => chromaSO.UnsetChroma(_renderers);
+    /// <summary>Takes a palette set by <see cref="SetChroma"/> off again (a pooled shadow clone changing sides): the look's own materials come back.</summary>
+    public void UnsetChroma(ChromaSO chromaSO) => WearOwn();
+
+    private void WearOwn()
+    {
+        for (int i = 0; i < _renderers.Length; i++)
+        {
+            _renderers[i].materials = _own[i];
+        }
+    }
+
+    private Material[][] Palette(ChromaSO chromaSO)
+    {
+        foreach ((ChromaSO chroma, Material[][] slots) in _palettes)
+        {
+            if (chroma == chromaSO)
+            {
+                return slots;
+            }
+        }
+        var made = new Material[_renderers.Length][];
+        for (int i = 0; i < _renderers.Length; i++)
+        {
+            made[i] = chromaSO.Swapped(_own[i], unset: false);
+            Made(made[i]);
+        }
+        _palettes.Add((chromaSO, made));
+        return made;
+    }
+
+    /// <summary>
+    /// Makes now what wearing <paramref name="palette"/> and the permanent <paramref name="permanent"/> will
+    /// need, so that a respawn and a death in play allocate nothing.
+    /// </summary>
+    public void PrepareLook(ChromaSO? palette, Material? permanent)
+    {
+        if (palette != null)
+        {
+            Palette(palette);
+        }
+        if (permanent != null)
+        {
+            SlotsOf(permanent);
+        }
+    }
+
+    /// <summary>
+    /// Back to how a new copy looks, while out of the scene: its own materials without palette, flash or
+    /// swap, no trail points, the animation machine at its start with no crowd-control pose, the bones
+    /// without speed. Content flags (trails emitting, bodies off) are the template's by then.
+    /// </summary>
+    public void ResetLook()
+    {
+        _restore.Stop();
+        _restore = default;
+        WearOwn();
+        // Whatever was flashing (the own materials, a palette's, a swap's) stops and glows as made.
+        foreach ((Material material, bool on, Color color) in _made)
+        {
+            Tweens.Kill(material);
+            if (on)
+            {
+                material.EnableKeyword(Material.EMISSION_KEYWORD);
+            }
+            else
+            {
+                material.DisableKeyword(Material.EMISSION_KEYWORD);
+            }
+            material.SetColor(Material.EMISSION_COLOR_PROPERTY, color);
+        }
+        foreach (TrailRenderer trail in _trails)
+        {
+            trail.Clear();
+        }
+        animator.Restart(animator.runtimeAnimatorController);
+        animator.SetFloat("CrowdControl", NO_CROWD_CONTROL);
+        ragdoll.Rest();
+    }
+
+    private void Made(Material[] slots)
+    {
+        foreach (Material m in slots)
+        {
+            bool known = false;
+            foreach ((Material material, bool _, Color _) in _made)
+            {
+                known |= material == m;
+            }
+            if (!known)
+            {
+                _made.Add((m, m.IsKeywordEnabled(Material.EMISSION_KEYWORD), m.GetColor(Material.EMISSION_COLOR_PROPERTY)));
+            }
+        }
+    }
 
     public void SetSkinColor(Color color)
     {
@@ -130,7 +239,8 @@ public class Visuals : OVBehaviour
         var made = new Material[_renderers.Length][];
         for (int i = 0; i < _renderers.Length; i++)
         {
-            made[i] = Filled(_renderers[i].sharedMaterials.Length, material);
+            made[i] = Filled(_own[i].Length, material);
+            Made(made[i]);
         }
         _swaps.Add((material, made));
         return made;
@@ -166,6 +276,13 @@ public class Visuals : OVBehaviour
     {
         StopFlashes();
         base.OnDestroyNotQuitting();
+    }
+
+    // A look put away in a pool stops flashing too: its loops would run on while it rests.
+    protected override void OnDisabled()
+    {
+        StopFlashes();
+        base.OnDisabled();
     }
 
     private void StopFlashes()

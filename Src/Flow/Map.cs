@@ -30,6 +30,11 @@ public class Map : OVBehaviour
 
     private readonly List<Character> _characters = new();
 
+    /// <summary>Spare characters for each skin worn: one per brain for a round's reset, plus these for the ragdolls lying on.</summary>
+    private const int SPARES_FOR_DEATHS = 2;
+
+    private CharacterPool? _pool;
+
     private float _timer;
 
     public Transform? spawnpoint => _spawnPoint;
@@ -40,6 +45,9 @@ public class Map : OVBehaviour
     internal IReadOnlyList<Character> characters => _characters;
 
     public IReadOnlyList<AI> ais => _ais;
+
+    /// <summary>Where the characters of this map come from and go back to.</summary>
+    public CharacterPool pool => _pool ??= new CharacterPool(this);
 
     protected override void OnCreate()
     {
@@ -78,8 +86,9 @@ public class Map : OVBehaviour
                     break;
                 }
                 SetJoystickControllable(false);
-                player.SpawnAt(_spawnPoint!.position);
                 List<Skin> dealt = SkinManager.Instance.Shuffle().ToList();
+                PrepareSpares(dealt);
+                player.SpawnAt(_spawnPoint!.position);
                 foreach (AI ai in _ais)
                 {
                     SpawnAICharacter(ai, dealt[0]);
@@ -88,6 +97,37 @@ public class Map : OVBehaviour
                 }
                 StartGame(_gameMode!.DelayStart());
                 break;
+        }
+    }
+
+    /// <summary>
+    /// Copies, while the court is built, the characters that play will take: the user's (spawned a quarter
+    /// second later), one per brain for each round's reset (the brains' old ones leave only with that frame)
+    /// and a few per skin for the ragdolls lying on after deaths. Brains keep their skins all match.
+    /// </summary>
+    private void PrepareSpares(List<Skin> dealt)
+    {
+        var needed = new Dictionary<Skin, (int count, List<ChromaSO?> palettes)>();
+        void Need(Skin skin, ChromaSO? palette)
+        {
+            if (!needed.TryGetValue(skin, out (int count, List<ChromaSO?> palettes) n))
+            {
+                n = (SPARES_FOR_DEATHS, new List<ChromaSO?>());
+            }
+            if (!n.palettes.Contains(palette))
+            {
+                n.palettes.Add(palette);
+            }
+            needed[skin] = (n.count + 1, n.palettes);
+        }
+        Need(SkinManager.Instance.skin!, null);
+        for (int i = 0; i < _ais.Count; i++)
+        {
+            Need(dealt[i % dealt.Count], _ais[i].chromaSO);
+        }
+        foreach ((Skin skin, (int count, List<ChromaSO?> palettes)) in needed)
+        {
+            pool.Prepare(skin, count, palettes);
         }
     }
 
@@ -157,7 +197,7 @@ public class Map : OVBehaviour
         if (Alive(user))
         {
             _characters.Remove(user);
-            Destroy(user.sceneObject);
+            Replaced(user);
         }
         player.SpawnAt(_spawnPoint!.position);
         SetJoystickControllable(false);
@@ -166,7 +206,7 @@ public class Map : OVBehaviour
             if (Alive(ai.character))
             {
                 _characters.Remove(ai.character);
-                Destroy(ai.character.sceneObject);
+                Replaced(ai.character);
             }
             SpawnAICharacter(ai, SkinManager.Instance.GetSkin(ai.skin!.Name)!);
             ai.RefreshTarget();
@@ -182,15 +222,26 @@ public class Map : OVBehaviour
         }
     }
 
-    /// <summary>Instantiates the character template with a copy of <paramref name="skin"/> under it, and lists it.</summary>
+    // A character replaced by a reset leaves with the frame, as a destroyed one would; one that died in this
+    // frame is already on its way.
+    private void Replaced(Character character)
+    {
+        if (!character.isDead)
+        {
+            pool.Release(character);
+        }
+    }
+
+    /// <summary>The body of a character that has died leaves with the frame; its ragdoll at <paramref name="look"/> lies on.</summary>
+    public void LeavePlayDead(Character character, Transform look) => pool.ReleaseDead(character, look);
+
+    /// <summary>A character wearing <paramref name="skin"/> under the map, as a new copy of the template with a copy of the skin (taken from the pool), and lists it.</summary>
     public (Character character, Skin skin) SpawnCharacter(Skin skin, Vector3 position, Quaternion rotation)
     {
-        Character character = Instantiate(resourcesManager.characterPF!, position, rotation, transform);
-        Skin instance = Instantiate(skin, character.transform);
-        character.visuals = (instance.GetComponent<Visuals>() ?? instance.GetComponentInChildren<Visuals>())!;
+        Character character = pool.Take(skin, position, rotation);
         AddCharacter(character);
         _gameMode!.OnCharacterSpawn(character);
-        return (character, instance);
+        return (character, character.skin!);
     }
 
     public void SpawnAICharacter(AI ai, Skin skin)

@@ -142,6 +142,8 @@ public class MatchGM : AGameMode
             ball.SetActive(true);
         }
         PrepareSpareBall();
+        // A ball kept from a point is put back to its template's content when taken: ready that now.
+        world.PrepareRestore(resourcesManager.ball!.sceneObject);
         _timerUI!.UpdateTimer(_timer);
     }
 
@@ -221,17 +223,23 @@ public class MatchGM : AGameMode
     /// <summary>Copies the ball template while nothing is in play, so a respawn during the round only wakes it.</summary>
     private void PrepareSpareBall()
     {
-        if (Alive(_spare))
+        if (HasSpare())
         {
             return;
         }
-        Map map = game.map!;
+        _spare = Instantiate(resourcesManager.ball!, Vector3.Zero, Quaternion.Identity, SpareHolder());
+    }
+
+    private bool HasSpare() => Alive(_spare) || (_spare != null && _spare.sceneObject.isResting);
+
+    private Transform SpareHolder()
+    {
         if (!Alive(_spareHolder))
         {
-            _spareHolder = world.CreateObject("Spare ball", map.transform);
+            _spareHolder = world.CreateObject("Spare ball", game.map!.transform);
             _spareHolder.SetActive(false);
         }
-        _spare = Instantiate(resourcesManager.ball!, Vector3.Zero, Quaternion.Identity, _spareHolder.transform);
+        return _spareHolder.transform;
     }
 
     private void SpawnBall(Vector3 position)
@@ -246,20 +254,45 @@ public class MatchGM : AGameMode
         {
             return;
         }
-        if (Alive(ball))
-        {
-            Destroy(ball.sceneObject);
-        }
+        Ball? old = Alive(ball) ? ball : null;
         Ball fresh = NewBall(position);
         fresh.SetActive(true);
         ball = fresh;
+        if (old != null)
+        {
+            KeepOrDestroy(old);
+        }
+    }
+
+    // The ball of the last point becomes the next spare when it lies free on the court; one held by someone
+    // goes as before.
+    private void KeepOrDestroy(Ball old)
+    {
+        if (HasSpare() || old.transform.parent != game.map!.transform)
+        {
+            Destroy(old.sceneObject);
+            return;
+        }
+        world.Retire(old.sceneObject, SpareHolder());
+        _spare = old;
     }
 
     private Ball NewBall(Vector3 position)
     {
         Transform parent = game.map!.transform;
         Ball fresh;
-        if (Alive(_spare))
+        if (_spare != null && _spare.sceneObject.isResting)
+        {
+            fresh = _spare;
+            _spare = null;
+            world.Revive(fresh.sceneObject);
+            world.Restore(fresh.sceneObject, resourcesManager.ball!.sceneObject);
+            fresh.ResetForReuse();
+            fresh.transform.SetParent(parent, false);
+            fresh.transform.SetPositionAndRotation(position, Quaternion.Identity);
+            fresh.sceneObject.SetActive(true);
+        }
+        else if (Alive(_spare) && !_spare.sceneObject.activeInHierarchy)
         {
             fresh = _spare;
             _spare = null;

@@ -22,19 +22,25 @@ public sealed class ChromaSO : DataAsset
         foreach (Renderer renderer in renderers)
         {
             // The renderer's own instances, so that a later blink or fade never reaches a shared asset.
-            Material[] slots = (Material[])renderer.materials.Clone();
-            for (int i = 0; i < slots.Length; i++)
-            {
-                // By name, not identity: instances copied from a palette material keep its name.
-                Swap? swap = Find(slots[i].name, unset);
-                Material? replacement = swap == null ? null : unset ? swap.from : swap.to;
-                if (replacement != null)
-                {
-                    slots[i] = new Material(replacement);
-                }
-            }
-            renderer.materials = slots;
+            renderer.materials = Swapped(renderer.materials, unset);
         }
+    }
+
+    /// <summary>A new slot array: <paramref name="slots"/> with every swapped material replaced by a copy of its other side.</summary>
+    public Material[] Swapped(Material[] slots, bool unset)
+    {
+        var swapped = (Material[])slots.Clone();
+        for (int i = 0; i < swapped.Length; i++)
+        {
+            // By name, not identity: instances copied from a palette material keep its name.
+            Swap? swap = Find(swapped[i].name, unset);
+            Material? replacement = swap == null ? null : unset ? swap.from : swap.to;
+            if (replacement != null)
+            {
+                swapped[i] = new Material(replacement);
+            }
+        }
+        return swapped;
     }
 
     private Swap? Find(string materialName, bool unset)

@@ -16,10 +16,20 @@ public class BSkill : OVBehaviour
 
     public void AddListener(Action listener) => _button!.onClick.AddListener(listener);
 
+    private ASkill? _skill;
+    private Action<float>? _update;
+
+    /// <summary>Shows <paramref name="skill"/>: only its cooldown reaches the button from now on (a skill worn before, by a look lying on or reused from a pool, no longer does).</summary>
     public void Setup(ASkill skill)
     {
         _iIcon!.sprite = skill.icon;
-        skill.onCooldownUpdate += UpdateCooldown;
+        _update ??= UpdateCooldown;
+        if (_skill != null)
+        {
+            _skill.onCooldownUpdate -= _update;
+        }
+        _skill = skill;
+        skill.onCooldownUpdate += _update;
         UpdateCooldown(0f);
     }
 

@@ -42,6 +42,9 @@ public class Modifiers
         _modifiers.Insert(i + 1, modifier);
     }
 
+    /// <summary>Drops every modifier (a character taken again from a pool starts with none).</summary>
+    public void Clear() => _modifiers.Clear();
+
     /// <summary>Removes the first occurrence of that very object, if any.</summary>
     public void Remove(Modifier modifier)
     {

@@ -56,6 +56,18 @@ public abstract class ASkill : OVBehaviour
 
     protected abstract void OnUse(Character user);
 
+    /// <summary>Back to how a new copy starts (ready, nothing running): its character is taken again from a pool.</summary>
+    public void ResetSkill()
+    {
+        _currentCooldown = 0f;
+        OnReset();
+    }
+
+    /// <summary>Drops what a use left running; the routines have already stopped with the character leaving play.</summary>
+    protected virtual void OnReset()
+    {
+    }
+
     protected override void OnFrame()
     {
         base.OnFrame();

@@ -44,6 +44,8 @@ public class InstantiateEffect : ASkill
         }
     }
 
+    protected override void OnReset() => _user = null;
+
     private void Spawn()
     {
         Character? user = _user;

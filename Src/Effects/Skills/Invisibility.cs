@@ -46,6 +46,15 @@ public class Invisibility : ASkill
         _pending = InvokeCallback(duration, _end ??= End);
     }
 
+    protected override void OnReset()
+    {
+        _pending.Stop();
+        _pending = default;
+        _hidden = false;
+        _user = null;
+        _realTeam = 0;
+    }
+
     private void End()
     {
         _hidden = false;

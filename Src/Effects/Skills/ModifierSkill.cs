@@ -50,6 +50,13 @@ public class ModifierSkill : ASkill
         }
     }
 
+    protected override void OnReset()
+    {
+        _user = null;
+        _running = 0;
+        ghostTrail?.ResetTrail();
+    }
+
     private void End()
     {
         if (Alive(_user))

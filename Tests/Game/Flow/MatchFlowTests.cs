@@ -354,4 +354,95 @@ public class MatchFlowTests
         }
         Assert.Fail("every window allocated beyond the clock's text: " + string.Join(" | ", windows));
     }
+
+    /// <summary>Bytes the frames (or the action) allocate outside the physics solver, whose own pools grow now and then.</summary>
+    private static long Allocated(MatchWorld m, Action run)
+    {
+        PhysicsWorld physics = m.t.world.physics;
+        long solver = physics.solverAllocatedBytes;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        run();
+        return GC.GetAllocatedBytesForCurrentThread() - before - (physics.solverAllocatedBytes - solver);
+    }
+
+    [Fact]
+    public void RoundResetsAndDeathRespawns_AllocateNothing_OnceTheMatchHasRunThroughThem()
+    {
+        using var m = new MatchWorld((_, mode) => (mode.scoreMax, mode.timer) = (100, 10000f));
+        m.StartFirstRound();
+        var allocating = new List<string>();
+        var seen = new HashSet<string>();
+        // Steps, noting the bytes of every frame in which someone leaves or comes back: a character (spawned,
+        // replaced, gone), the ball, a ragdoll's look returning to rest. Play in between is another matter.
+        void Run(int frames, Character? ragdoll = null)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                (Character?, Character?, Character?, Ball?, bool) before = (m.player.character, m.ais[0].character, m.ais[1].character, m.mode.ball, ragdoll?.skin!.sceneObject.isResting ?? false);
+                long bytes = Allocated(m, () => m.t.Step());
+                (Character?, Character?, Character?, Ball?, bool) after = (m.player.character, m.ais[0].character, m.ais[1].character, m.mode.ball, ragdoll?.skin!.sceneObject.isResting ?? false);
+                string what = string.Join("+", new[]
+                {
+                    before.Item1 != after.Item1 ? "user spawns" : null,
+                    before.Item2 != after.Item2 || before.Item3 != after.Item3 ? "brains' characters replaced" : null,
+                    before.Item4 != after.Item4 ? "new ball" : null,
+                    before.Item5 != after.Item5 ? "ragdoll rests" : null,
+                }.Where(w => w != null));
+                if (what.Length > 0)
+                {
+                    seen.Add(what);
+                    if (bytes > 0)
+                    {
+                        allocating.Add($"{what}: {bytes} B");
+                    }
+                }
+            }
+        }
+        // One point: the slow pause, the reset of everyone, the ball back, the user a quarter second later.
+        void Point()
+        {
+            m.Dunk(m.player.character!);
+            Run(60 * 4);
+        }
+        // A brain's character dies and is respawned at once, the user's a quarter second later; each ragdoll rests after its time.
+        void Deaths()
+        {
+            foreach (bool user in new[] { false, true })
+            {
+                Character dying = user ? m.player.character! : m.ais[1].character!;
+                long bytes = Allocated(m, () => dying.TakeDamages(dying, 999f));
+                Assert.True(dying.isDead);
+                if (bytes > 0)
+                {
+                    allocating.Add($"{(user ? "the user" : "a brain's character")} dies and is respawned: {bytes} B");
+                }
+                Run((int)((CharacterPool.RAGDOLL_TIME + 0.5f) * 60f), dying);
+                Assert.NotSame(dying, user ? m.player.character : m.ais[1].character);
+            }
+        }
+        // Warm-up: the pooled characters have been through play, a death and a reset.
+        for (int i = 0; i < 4; i++)
+        {
+            Point();
+            Deaths();
+        }
+        int copies = m.map.pool.copies;
+        // A one-off allocation of the runtime itself may land in a window; the game's own shows in every one.
+        var windows = new List<string>();
+        for (int w = 0; w < 3; w++)
+        {
+            allocating.Clear();
+            seen.Clear();
+            Point();
+            Deaths();
+            Assert.Equal(copies, m.map.pool.copies);
+            Assert.Superset(new HashSet<string> { "user spawns", "brains' characters replaced", "new ball", "ragdoll rests" }, seen.SelectMany(s => s.Split('+')).ToHashSet());
+            if (allocating.Count == 0)
+            {
+                return;
+            }
+            windows.Add(string.Join(", ", allocating));
+        }
+        Assert.Fail("every window allocated: " + string.Join(" | ", windows));
+    }
 }
