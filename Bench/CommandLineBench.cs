@@ -95,7 +95,9 @@ public static partial class CommandLineBench
             Console.WriteLine($"{cases[c].label}{match}: {string.Join(" | ", cells)}");
             if (c > 0 && Enumerable.Range(0, programs.Length).Select(p => outcomes[(p, c)]).Distinct().Count() > 1)
             {
-                Console.WriteLine($"  the programs played different matches on {cases[c].label}: their speeds do not compare");
+                // Builds of different game code can play a seeded match differently; each cell is for its own match.
+                Console.WriteLine("  different matches: " + string.Join(" | ", Enumerable.Range(0, programs.Length).Select(p =>
+                    string.Create(CultureInfo.InvariantCulture, $"P{p + 1} {outcomes[(p, c)].gameSeconds:F1} game s, {outcomes[(p, c)].frames} frames"))));
             }
         }
         Console.WriteLine(met
