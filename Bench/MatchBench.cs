@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Diagnostics.Tracing;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Orvex.Desktop;
 using Orvex.Desktop.Autoplay;
 using Orvex.Engine;
@@ -22,14 +23,21 @@ public static class MatchBench
     private const int MIN_WARMUP = 4;
     private const int MAX_WARMUP = 24;
 
+    /// <summary>Frames the process plays before a warm-up may count as settled: tiered compilation takes about 25,000.</summary>
+    private const long MIN_PROCESS_FRAMES = 30_000;
+
+    private static long s_framesPlayed;
+
     /// <summary>
-    /// <c>--match [LEVEL|all] [MATCHES] [--phases]</c>: one court (level 1 is Map0) or every court, 5 matches each by
-    /// default; <c>--phases</c> adds where the measured frames went (a stopwatch around each phase of the frame).
+    /// <c>--match [LEVEL|all] [MATCHES] [--phases] [--hooks]</c>: one court (level 1 is Map0) or every court, 5 matches
+    /// each by default; <c>--phases</c> adds where the measured frames went (a stopwatch around each phase of the
+    /// frame), <c>--hooks</c> also the hooks by component type.
     /// </summary>
     public static int Run(string[] args)
     {
-        bool phases = args.Contains("--phases");
-        args = args.Where(a => a != "--phases").ToArray();
+        bool hooks = args.Contains("--hooks");
+        bool phases = hooks || args.Contains("--phases");
+        args = args.Where(a => a != "--phases" && a != "--hooks").ToArray();
         bool all = args.Length < 2 || args[1] == "all";
         int first = all ? 1 : int.Parse(args[1], CultureInfo.InvariantCulture);
         int last = all ? COURTS : first;
@@ -40,21 +48,23 @@ public static class MatchBench
             int warm = WarmUp(level);
             double game = 0;
             double wall = 0;
+            double cpu = 0;
             long frames = 0;
             var every = new List<long>();
             var rounds = new List<long>();
-            FrameProfile? profile = phases ? new FrameProfile() : null;
+            FrameProfile? profile = phases ? new FrameProfile { timeHooks = hooks } : null;
             for (int seed = 1; seed <= matches; seed++)
             {
                 MatchRun r = Play(level, seed, quiet: false, profile);
                 game += r.gameSeconds;
                 wall += r.wallSeconds;
+                cpu += r.cpuSeconds;
                 frames += r.frames;
                 every.AddRange(r.allocations);
                 rounds.AddRange(r.roundAllocations);
             }
             string line = string.Create(CultureInfo.InvariantCulture,
-                $"Map{level - 1} (level {level}), {matches} matches after {warm} warm-up: {game:0.0} s of game time ({frames / 60.0:0.0} s at 60 frames per s) in {wall:0.00} s of wall time = {game / wall:0} game s per wall s ({frames / 60.0 / wall:0} frame-time s per wall s, {wall * 1e6 / frames:0} us per frame)");
+                $"Map{level - 1} (level {level}), {matches} matches after {warm} warm-up: {game:0.0} s of game time ({frames / 60.0:0.0} s at 60 frames per s) in {wall:0.00} s of wall time = {game / wall:0} game s per wall s ({frames / 60.0 / wall:0} frame-time s per wall s, {wall * 1e6 / frames:0} us per frame; the thread's CPU time {cpu * 1e6 / frames:0} us per frame = {game / cpu:0} game s per CPU s)");
             Console.WriteLine(line);
             Report("  every frame after the map's build", every);
             Report("  frames during rounds", rounds);
@@ -81,7 +91,9 @@ public static class MatchBench
         {
             MatchRun r = Play(level, 100 + i, quiet: true);
             costs.Add(r.wallSeconds / Math.Max(1, r.frames));
-            if (costs.Count >= MIN_WARMUP)
+            s_framesPlayed += r.frames;
+            // the short matches of the first court could agree with each other before compilation has settled
+            if (costs.Count >= MIN_WARMUP && s_framesPlayed >= MIN_PROCESS_FRAMES)
             {
                 IEnumerable<double> lastThree = costs.Skip(costs.Count - 3);
                 if (lastThree.Max() / lastThree.Min() <= SETTLED)
@@ -110,6 +122,10 @@ public static class MatchBench
             line.Append(CultureInfo.InvariantCulture, $" {(Jitter2.World.Timings)i} {p.solverStages[i] * 1000 / Math.Max(1, p.steps):0.0}");
         }
         Console.WriteLine(line.Append(" us"));
+        if (!p.timeHooks)
+        {
+            return;
+        }
         line.Clear().Append("  hooks per frame:");
         foreach (((HookKind kind, Type type), (long ticks, long calls)) in p.hookTicks.OrderByDescending(h => h.Value.ticks).Take(16))
         {
@@ -165,7 +181,32 @@ public static class MatchBench
 
     private static long Percentile(List<long> sorted, int p) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, sorted.Count * p / 100)];
 
-    private sealed record MatchRun(double gameSeconds, double wallSeconds, long frames, List<long> allocations, List<long> roundAllocations);
+    private sealed record MatchRun(double gameSeconds, double wallSeconds, double cpuSeconds, long frames, List<long> allocations, List<long> roundAllocations);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long seconds;
+        public long nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private const int CLOCK_THREAD_CPUTIME_ID = 3;
+
+    /// <summary>
+    /// CPU time of the calling thread (Linux), or NaN elsewhere: on a shared machine the wall clock also counts
+    /// the time other work holds the core, the thread's own CPU time does not.
+    /// </summary>
+    private static double ThreadCpuSeconds()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return double.NaN;
+        }
+        return ClockGetTime(CLOCK_THREAD_CPUTIME_ID, out TimeSpec t) == 0 ? t.seconds + t.nanoseconds * 1e-9 : double.NaN;
+    }
 
     private static MatchRun Play(int level, int seed, bool quiet, FrameProfile? profile = null)
     {
@@ -183,6 +224,7 @@ public static class MatchBench
         session.Frame(world, HeadlessRunner.FRAME);
         first.Stop();
         world.profile = profile;
+        double cpu0 = ThreadCpuSeconds();
         var watch = Stopwatch.StartNew();
         long frames = 0;
         for (int i = 1; i < 40000; i++)
@@ -203,6 +245,7 @@ public static class MatchBench
             }
         }
         watch.Stop();
+        double cpu = ThreadCpuSeconds() - cpu0;
         double game = world.clock.gameTime;
         if (!quiet)
         {
@@ -211,7 +254,7 @@ public static class MatchBench
         }
         world.Quit();
         Directory.Delete(dir, recursive: true);
-        return new MatchRun(game, watch.Elapsed.TotalSeconds, frames, allocations, rounds);
+        return new MatchRun(game, watch.Elapsed.TotalSeconds, cpu, frames, allocations, rounds);
     }
 
     /// <summary>A round is being played: the clock runs and the brains are switched on.</summary>

@@ -3,11 +3,18 @@ using ETexture = Orvex.Engine.Texture;
 
 namespace Orvex.Desktop;
 
-/// <summary>GPU copies of the engine's textures, loaded from their files on first use (white, with a warning, when the file is missing or damaged).</summary>
+/// <summary>
+/// GPU copies of the engine's textures, loaded from their files on first use (white, with a warning, when the
+/// file is missing or damaged). Checking a file reads all of it: <see cref="Prefetch"/> checks the pictures of
+/// the resource folder on the thread pool, so the frame that first draws one only uploads it.
+/// </summary>
 internal sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<ETexture, Texture2D> _loaded = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, Texture2D> _byFile = new(StringComparer.Ordinal);
+
+    /// <summary>Files checked ahead: why one cannot be used, or null.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string?> _checked = new(StringComparer.Ordinal);
     private readonly Action<string> _warn;
     private int? _maxSide;
 
@@ -19,6 +26,33 @@ internal sealed class TextureCache : IDisposable
 
     /// <summary>raylib's 1 × 1 white texture: multiplying by it leaves the colour alone.</summary>
     public Texture2D white { get; }
+
+    /// <summary>Checks every picture under <paramref name="folder"/> on the thread pool (their names as the resource cache makes them).</summary>
+    public void Prefetch(string folder)
+    {
+        _maxSide ??= DisplayCheck.MaxSurfaceSize();
+        int maxSide = _maxSide.Value;
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            try
+            {
+                foreach (string file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+                {
+                    string ext = Path.GetExtension(file);
+                    if (ext.Equals(".png", StringComparison.OrdinalIgnoreCase) || ext.Equals(".jpg", StringComparison.OrdinalIgnoreCase) || ext.Equals(".jpeg", StringComparison.OrdinalIgnoreCase))
+                    {
+                        // The resource cache joins the folder and a resource path written with '/'.
+                        string named = Path.Combine(folder, Path.GetRelativePath(folder, file).Replace('\\', '/'));
+                        _checked.TryAdd(named, AssetCheck.Picture(file, maxSide));
+                    }
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // What is not checked ahead is checked on first use.
+            }
+        });
+    }
 
     public Texture2D Get(ETexture? texture)
     {
@@ -52,7 +86,11 @@ internal sealed class TextureCache : IDisposable
             return white;
         }
         _maxSide ??= DisplayCheck.MaxSurfaceSize();
-        if (AssetCheck.Picture(file, _maxSide.Value) is string damaged)
+        if (!_checked.TryGetValue(file, out string? damaged))
+        {
+            damaged = AssetCheck.Picture(file, _maxSide.Value);
+        }
+        if (damaged != null)
         {
             _warn($"The picture \"{file}\" cannot be used ({damaged}); drawing it white.");
             return white;

@@ -57,7 +57,14 @@ public sealed class ReplayFile
     /// <summary>The packed frames (<see cref="ReplayFrames"/>).</summary>
     public byte[] frames { get; set; } = Array.Empty<byte>();
 
-    private static readonly JsonSerializerOptions JSON = new() { WriteIndented = false, DefaultIgnoreCondition = JsonIgnoreCondition.Never };
+    // Described at compile time (ReplayJson): describing it by reflection took about 8 ms of every
+    // session's first replay.
+    private static readonly JsonSerializerOptions JSON = new()
+    {
+        WriteIndented = false,
+        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+        TypeInfoResolver = ReplayJson.Default,
+    };
 
     public void Save(string path)
     {
@@ -127,4 +134,10 @@ public sealed class ReplayException : Exception
     public ReplayException()
     {
     }
+}
+
+/// <summary>The replay file's JSON metadata, made by the compiler.</summary>
+[JsonSerializable(typeof(ReplayFile))]
+internal sealed partial class ReplayJson : JsonSerializerContext
+{
 }

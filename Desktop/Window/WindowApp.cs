@@ -189,6 +189,7 @@ public sealed class WindowApp : IReplayService
             else
             {
                 var w = new World(platform, new ResourceCache(ResourceCache.DefaultRoot()), seed);
+                textures.Prefetch(w.resources.root);
                 world = w;
                 input.world = w;
                 input.textEntry = () => (system.keyboard, ui.TextEntryBox(platform.screenWidth, platform.screenHeight));

@@ -19,6 +19,10 @@ public abstract class Component : EngineObject
     internal int _hookMember;
     internal int _hookInList;
     internal int _hookQueued;
+    /// <summary>The contact and trigger hooks this component's type overrides, plus <see cref="PHYSICS_HOOKS_KNOWN"/> once looked up.</summary>
+    internal int _physicsHooks;
+
+    internal const int PHYSICS_HOOKS_KNOWN = 1 << 30;
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject sceneObject { get; internal set; } = null!;

@@ -47,7 +47,10 @@ public sealed class FrameProfile
         _mark = now;
     }
 
-    /// <summary>Stopwatch totals of the hooks by kind and component type (the hooks are timed one by one while profiling).</summary>
+    /// <summary>Also time each hook by component type (about 50 ns more per hook, so the phases read higher).</summary>
+    public bool timeHooks { get; init; }
+
+    /// <summary>Stopwatch totals of the hooks by kind and component type, when <see cref="timeHooks"/> is set.</summary>
     internal readonly Dictionary<(HookKind kind, Type type), (long ticks, long calls)> hookTicks = new();
 
     internal void ChargeHook(HookKind kind, Type type, long start)

@@ -99,7 +99,17 @@ public sealed class Routines
     private readonly List<Routine> _running = new(64);
     private readonly Stack<Routine> _pool = new(32);
 
-    internal Routines(World world) => _world = world;
+    /// <summary>Delayed calls made with the world, so that the first ones of a match take from the pool.</summary>
+    internal const int PREWARMED = 64;
+
+    internal Routines(World world)
+    {
+        _world = world;
+        for (int i = 0; i < PREWARMED; i++)
+        {
+            _pool.Push(new Routine { pooled = true, done = true });
+        }
+    }
 
     public int count => _running.Count;
 

@@ -12,6 +12,15 @@ public sealed class Transform : EngineObject
     private Transform? _parent;
 
     private bool _dirty = true;
+    private bool _hasChanged = true;
+
+    /// <summary>
+    /// Every transform of this subtree is dirty and changed, as the last <see cref="MarkDirty"/> left it: nothing
+    /// below has been read (refreshed) or had <see cref="hasChanged"/> cleared since, so marking it again
+    /// would change nothing. Cleared by a refresh (which refreshes the ancestors too) and by clearing the
+    /// flag anywhere below, so a set flag implies the flags of the whole subtree.
+    /// </summary>
+    private bool _subtreeMarked;
     /// <summary>The pose write (an animator's) that last set this transform, and the one that last marked it: see <see cref="WriteLocalRaw"/>.</summary>
     internal int _writeStamp;
     internal int _markStamp;
@@ -30,7 +39,22 @@ public sealed class Transform : EngineObject
     public override bool isDestroyed => sceneObject.isDestroyed;
 
     /// <summary>Set whenever the world pose changes; cleared by whoever consumes it (the physics sync).</summary>
-    public bool hasChanged { get; set; } = true;
+    public bool hasChanged
+    {
+        get => _hasChanged;
+        set
+        {
+            _hasChanged = value;
+            if (!value)
+            {
+                // this subtree is no longer wholly marked, nor are those of the ancestors that were
+                for (Transform? t = this; t != null && t._subtreeMarked; t = t._parent)
+                {
+                    t._subtreeMarked = false;
+                }
+            }
+        }
+    }
 
     public Transform? parent => _parent;
 
@@ -374,8 +398,13 @@ public sealed class Transform : EngineObject
 
     internal void MarkDirty()
     {
+        if (_subtreeMarked)
+        {
+            return;
+        }
         _dirty = true;
-        hasChanged = true;
+        _hasChanged = true;
+        _subtreeMarked = true;
         for (int i = 0; i < _children.Count; i++)
         {
             _children[i].MarkDirty();
@@ -400,6 +429,7 @@ public sealed class Transform : EngineObject
             _worldRotation = Quaternion.Normalize(_parent.rotation * _localRotation);
         }
         _dirty = false;
+        _subtreeMarked = false;
     }
 
     private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;

@@ -206,7 +206,7 @@ public sealed class World
     {
         List<Component> hooks = list.Prepare();
         int n = hooks.Count;
-        FrameProfile? prof = profile;
+        FrameProfile? prof = profile is { timeHooks: true } ? profile : null;
         for (int i = 0; i < n; i++)
         {
             Component c = hooks[i];

@@ -8,9 +8,9 @@ namespace Orvex.Engine;
 /// Keeps the solver's table of potential pairs small. Jitter2 2.13 stores the pairs of overlapping
 /// bounding boxes in an open-addressing table of at least 16,384 slots and walks every slot in every
 /// step, which is most of a step's cost in a scene of a few dozen shapes (about 15 µs of the 25–30 µs a
-/// step costs there). After each step the table is sized to the pairs it holds (a quarter full, 64
-/// slots at least); it still grows on its own when pairs are added, and is brought back down here once
-/// it is less than an eighth full. The walk order of the table does not reach the results: the
+/// step costs there). After each step the table is sized to the most pairs it has held (a quarter full,
+/// 64 slots at least); it still grows on its own when pairs are added, and is brought back down here once
+/// it is less than an eighth full of that, so after the busiest moment of play it is not made again. The walk order of the table does not reach the results: the
 /// deterministic solver orders its work itself (and the table's hashing differs in every process).
 /// </summary>
 internal sealed class PairTable
@@ -19,6 +19,10 @@ internal sealed class PairTable
 
     private readonly DynamicTree _tree;
     private readonly Action<int> _resize;
+
+    // The most pairs the table has held: it is never brought below what they needed, since every resize is a
+    // new table (a ragdoll coming and going made one each time, in play).
+    private int _peak;
 
     private PairTable(DynamicTree tree, Action<int> resize)
     {
@@ -43,12 +47,13 @@ internal sealed class PairTable
     /// <summary>Slots in the table now.</summary>
     public int slots => _tree.HashSetInfo.TotalSize;
 
-    /// <summary>Shrinks the table when it is less than an eighth full.</summary>
+    /// <summary>Shrinks the table when it is less than an eighth full of the most pairs it has held.</summary>
     public void Trim()
     {
         (int size, int count) = _tree.HashSetInfo;
+        _peak = Math.Max(_peak, count);
         int wanted = MIN_SLOTS;
-        while (wanted < count * 4)
+        while (wanted < _peak * 4)
         {
             wanted *= 2;
         }

@@ -21,6 +21,18 @@ internal static class PhysicsHooks
 
     public static PhysicsHook For(Type type) => _cache.GetOrAdd(type, Compute);
 
+    /// <summary>The hooks of a component's type, remembered on the component (a delivery asks for every component of an object).</summary>
+    public static PhysicsHook Of(Component c)
+    {
+        int known = c._physicsHooks;
+        if ((known & Component.PHYSICS_HOOKS_KNOWN) == 0)
+        {
+            known = (int)For(c.GetType()) | Component.PHYSICS_HOOKS_KNOWN;
+            c._physicsHooks = known;
+        }
+        return (PhysicsHook)(known & ~Component.PHYSICS_HOOKS_KNOWN);
+    }
+
     private static PhysicsHook Compute(Type type)
     {
         PhysicsHook hooks = PhysicsHook.None;

@@ -381,7 +381,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < n && i < comps.Count; i++)
         {
             Component c = comps[i];
-            if (!c.isActiveAndEnabled || (PhysicsHooks.For(c.GetType()) & hook) == 0)
+            if (!c.isActiveAndEnabled || (PhysicsHooks.Of(c) & hook) == 0)
             {
                 continue;
             }

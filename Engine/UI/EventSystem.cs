@@ -136,17 +136,39 @@ public sealed class EventSystem
         {
             return;
         }
-        RectTransform? rt = o.GetComponent<RectTransform>();
+        // one pass over the components for the three that take part (the first live one of each kind)
+        RectTransform? rt = null;
+        ContentSizeFitter? fitter = null;
+        LayoutGroup? group = null;
+        List<Component> comps = o._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            Component c = comps[i];
+            if (c.isDestroyed)
+            {
+                continue;
+            }
+            if (c is RectTransform r)
+            {
+                rt ??= r;
+            }
+            else if (c is ContentSizeFitter f)
+            {
+                fitter ??= f;
+            }
+            else if (c is LayoutGroup g)
+            {
+                group ??= g;
+            }
+        }
         Rect own = default;
         if (rt != null)
         {
-            ContentSizeFitter? fitter = o.GetComponent<ContentSizeFitter>();
             if (fitter != null && fitter.enabled)
             {
                 fitter.Fit(rt);
             }
             rt.Relayout(parentRect);
-            LayoutGroup? group = o.GetComponent<LayoutGroup>();
             if (group != null && group.enabled)
             {
                 group.Arrange(rt);

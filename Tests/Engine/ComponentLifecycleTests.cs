@@ -73,6 +73,42 @@ public class TransformTests
         Assert.Equal(30, e.Z, 3);
     }
 
+    /// <summary>
+    /// Moving a parent again and again reaches every descendant each time: after a descendant was read, after
+    /// its changed flag was consumed, and after a subtree was moved under it.
+    /// </summary>
+    [Fact]
+    public void ParentMoves_ReachDescendants_AfterReadsAndConsumedFlags()
+    {
+        using var t = new TestWorld();
+        Transform a = t.world.CreateObject("a").transform;
+        Transform b = t.world.CreateObject("b", a).transform;
+        Transform c = t.world.CreateObject("c", b).transform;
+        c.localPosition = new Vector3(0, 1, 0);
+
+        a.localPosition = new Vector3(1, 0, 0);
+        a.localPosition = new Vector3(2, 0, 0);
+        c.hasChanged = false;
+        a.localPosition = new Vector3(3, 0, 0);
+        Assert.True(c.hasChanged);
+        Assert.Equal(new Vector3(3, 1, 0), c.position);
+
+        b.hasChanged = false;
+        c.hasChanged = false;
+        a.localPosition = new Vector3(4, 0, 0);
+        Assert.True(b.hasChanged && c.hasChanged);
+        Assert.Equal(new Vector3(4, 1, 0), c.position);
+
+        Transform d = t.world.CreateObject("d").transform;
+        Transform e = t.world.CreateObject("e", d).transform;
+        a.localPosition = new Vector3(5, 0, 0);
+        e.hasChanged = false;
+        d.SetParent(c, keepWorld: false);
+        a.localPosition = new Vector3(6, 0, 0);
+        Assert.True(e.hasChanged);
+        Assert.Equal(new Vector3(6, 1, 0), e.position);
+    }
+
     [Fact]
     public void SetParent_KeepsWorldPose_OrLocalPose()
     {

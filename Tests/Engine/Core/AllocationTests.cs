@@ -58,4 +58,37 @@ public class AllocationTests
         t.Step(300);
         Allocations.AssertNone(() => t.Step(300));
     }
+
+    [Fact]
+    public void AFreshWorldsFirstDelayedCalls_AndItsFirstFlashes_TakeFromItsPools()
+    {
+        // The code runs once elsewhere first, so that what is measured is the pools, not the first calls.
+        void Start(TestWorld w, Component owner, Action call, Material[] flashed)
+        {
+            for (int i = 0; i < Routines.PREWARMED; i++)
+            {
+                w.world.routines.StartDelayed(owner, 0.1f, realTime: false, call);
+            }
+            foreach (Material m in flashed)
+            {
+                m.TweenColor(Color.white, Material.EMISSION_COLOR_PROPERTY, 0.2f).SetEase(Ease.Flash).SetLoops(-1, LoopType.Yoyo);
+            }
+        }
+        int calls = 0;
+        Action call = () => calls++;
+        using (var other = new TestWorld())
+        {
+            Start(other, other.world.CreateObject("owner").AddComponent<Mover>(), call, new[] { new Material() });
+        }
+        using var t = new TestWorld();
+        Mover owner = t.world.CreateObject("owner").AddComponent<Mover>();
+        Material[] flashed = Enumerable.Range(0, TweenRunner.PREWARMED).Select(_ => new Material()).ToArray();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Start(t, owner, call, flashed);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        calls = 0;
+        t.Step(10);
+        Assert.Equal(Routines.PREWARMED, calls);
+        Assert.Equal(TweenRunner.PREWARMED, t.world.tweens.activeCount);
+    }
 }

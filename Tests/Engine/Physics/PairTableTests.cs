@@ -8,7 +8,8 @@ public class PairTableTests
 {
     /// <summary>
     /// The solver's pair table is kept to the size of its pairs: a crowd of touching balls grows it and still
-    /// settles on the floor (no pair lost), and once the crowd is gone it shrinks back.
+    /// settles on the floor (no pair lost); once the crowd is gone it keeps the crowd's size, so a crowd
+    /// coming back needs no new table.
     /// </summary>
     [Fact]
     public void PairTable_FollowsThePairCount_AndKeepsEveryPair()
@@ -41,7 +42,7 @@ public class PairTableTests
             tw.world.Destroy(balls[i].sceneObject);
         }
         tw.StepPhysics(2);
-        Assert.Equal(64, table.slots);
+        Assert.Equal(crowdSlots, table.slots);
         Near(0.45f, balls[0].transform.position.Y, 0.02f);
     }
 }

@@ -290,29 +290,4 @@ public class TweenTests
             }
         });
     }
-
-    [Fact]
-    public void AFreshWorldsFirstFlashes_TakeFromItsPool_AndAllocateNothing()
-    {
-        // The code runs once elsewhere first, so that what is measured is the pool, not the first call.
-        using (var other = new TestWorld())
-        {
-            new Material().TweenColor(Color.white, Material.EMISSION_COLOR_PROPERTY, 0.2f).SetEase(Ease.Flash).SetLoops(-1, LoopType.Yoyo);
-            other.world.tweens.Advance(DT, DT);
-        }
-        using var t = new TestWorld();
-        var materials = new Material[TweenRunner.PREWARMED];
-        for (int i = 0; i < materials.Length; i++)
-        {
-            materials[i] = new Material();
-        }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        foreach (Material m in materials)
-        {
-            m.TweenColor(Color.white, Material.EMISSION_COLOR_PROPERTY, 0.2f).SetEase(Ease.Flash).SetLoops(-1, LoopType.Yoyo);
-        }
-        t.world.tweens.Advance(DT, DT);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(TweenRunner.PREWARMED, t.world.tweens.activeCount);
-    }
 }
