@@ -23,6 +23,11 @@ public static class MatchBench
     private const int MIN_WARMUP = 4;
     private const int MAX_WARMUP = 24;
 
+    /// <summary>Frames the process plays before a warm-up may count as settled: tiered compilation takes about 25,000.</summary>
+    private const long MIN_PROCESS_FRAMES = 30_000;
+
+    private static long s_framesPlayed;
+
     /// <summary>
     /// <c>--match [LEVEL|all] [MATCHES] [--phases] [--hooks]</c>: one court (level 1 is Map0) or every court, 5 matches
     /// each by default; <c>--phases</c> adds where the measured frames went (a stopwatch around each phase of the
@@ -86,7 +91,9 @@ public static class MatchBench
         {
             MatchRun r = Play(level, 100 + i, quiet: true);
             costs.Add(r.wallSeconds / Math.Max(1, r.frames));
-            if (costs.Count >= MIN_WARMUP)
+            s_framesPlayed += r.frames;
+            // the short matches of the first court could agree with each other before compilation has settled
+            if (costs.Count >= MIN_WARMUP && s_framesPlayed >= MIN_PROCESS_FRAMES)
             {
                 IEnumerable<double> lastThree = costs.Skip(costs.Count - 3);
                 if (lastThree.Max() / lastThree.Min() <= SETTLED)
