@@ -45,6 +45,8 @@ public class Visuals : OVBehaviour
         animator.SetFloat("CrowdControl", NO_CROWD_CONTROL);
         // A renderer's own material copies are made on first use: make them at spawn, not at the first hit.
         _own = new Material[_renderers.Length][];
+        // Room for the own materials, a palette's and two swaps' (the dead look, a skill's) without regrowing.
+        _made.Capacity = 4 * _renderers.Length + 4;
         for (int i = 0; i < _renderers.Length; i++)
         {
             _own[i] = _renderers[i].materials;
