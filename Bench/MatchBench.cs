@@ -29,15 +29,18 @@ public static class MatchBench
     private static long s_framesPlayed;
 
     /// <summary>
-    /// <c>--match [LEVEL|all] [MATCHES] [--phases] [--hooks]</c>: one court (level 1 is Map0) or every court, 5 matches
-    /// each by default; <c>--phases</c> adds where the measured frames went (a stopwatch around each phase of the
-    /// frame), <c>--hooks</c> also the hooks by component type.
+    /// <c>--match [LEVEL|all] [MATCHES] [--phases] [--hooks] [--allocs]</c>: one court (level 1 is Map0) or every court,
+    /// 5 matches each by default; <c>--phases</c> adds where the measured frames went (a stopwatch around each phase of
+    /// the frame), <c>--hooks</c> also the hooks by component type, <c>--allocs</c> the bytes allocated by phase and by
+    /// hook type, for the frames during rounds and those between them apart. The running game always reports its
+    /// bytes by phase and hook type.
     /// </summary>
     public static int Run(string[] args)
     {
-        bool hooks = args.Contains("--hooks");
+        bool allocs = args.Contains("--allocs");
+        bool hooks = allocs || args.Contains("--hooks");
         bool phases = hooks || args.Contains("--phases");
-        args = args.Where(a => a != "--phases" && a != "--hooks").ToArray();
+        args = args.Where(a => a != "--phases" && a != "--hooks" && a != "--allocs").ToArray();
         bool all = args.Length < 2 || args[1] == "all";
         int first = all ? 1 : int.Parse(args[1], CultureInfo.InvariantCulture);
         int last = all ? COURTS : first;
@@ -52,7 +55,7 @@ public static class MatchBench
             long frames = 0;
             var every = new List<long>();
             var rounds = new List<long>();
-            FrameProfile? profile = phases ? new FrameProfile { timeHooks = hooks } : null;
+            Attribution? profile = phases ? new Attribution(hooks, apart: allocs) : null;
             for (int seed = 1; seed <= matches; seed++)
             {
                 MatchRun r = Play(level, seed, quiet: false, profile);
@@ -70,16 +73,22 @@ public static class MatchBench
             Report("  frames during rounds", rounds);
             if (profile != null)
             {
-                PrintPhases(profile);
+                PrintPhases(profile.round);
+            }
+            if (allocs && profile != null)
+            {
+                profile.Print("  during rounds", "  between rounds (points, resets, the outcome)");
             }
             summary.Add(line);
         }
         Console.WriteLine();
         summary.ForEach(Console.WriteLine);
         var sampler = new AllocationSampler();
-        Report("one running game (matches back to back in one world, through the menus, after its first), every frame", PlayOneRun(first, matches, sampler));
+        var attribution = new Attribution(hooks: true, apart: true);
+        Report("one running game (matches back to back in one world, through the menus, after its first), every frame", PlayOneRun(first, matches, sampler, attribution));
         sampler.Dispose();
         sampler.Print(12);
+        attribution.Print("  its rounds", "  between its rounds (points, outcomes, home, the next match's start)");
         return 0;
     }
 
@@ -127,9 +136,9 @@ public static class MatchBench
             return;
         }
         line.Clear().Append("  hooks per frame:");
-        foreach (((HookKind kind, Type type), (long ticks, long calls)) in p.hookTicks.OrderByDescending(h => h.Value.ticks).Take(16))
+        foreach (((HookKind kind, Type type), FrameProfile.HookTotal hook) in p.hookTicks.OrderByDescending(h => h.Value.ticks).Take(16))
         {
-            line.Append(CultureInfo.InvariantCulture, $" {type.Name}.{kind} {p.HookMicroseconds(ticks):0.00} ({p.PerFrame(calls):0.#}),");
+            line.Append(CultureInfo.InvariantCulture, $" {type.Name}.{kind} {p.HookMicroseconds(hook.ticks):0.00} ({p.PerFrame(hook.calls):0.#}),");
         }
         Console.WriteLine(line.Append(" us (calls per frame); each hook's timing adds about 50 ns"));
     }
@@ -147,7 +156,7 @@ public static class MatchBench
     /// screens back home and plays again (a won match moves on to the next court). Every frame after the
     /// first match's is measured.
     /// </summary>
-    private static List<long> PlayOneRun(int level, int matches, AllocationSampler sampler)
+    private static List<long> PlayOneRun(int level, int matches, AllocationSampler sampler, Attribution attribution)
     {
         string dir = Path.Combine(Path.GetTempPath(), "orvex-bench-" + Guid.NewGuid().ToString("N"));
         var platform = new HeadlessPlatform(dir);
@@ -161,12 +170,15 @@ public static class MatchBench
         {
             bool measured = session.played > 0;
             sampler.enabled = measured;
+            bool inRound = InRound();
+            world.profile = measured ? attribution.For(inRound) : null;
             long before = GC.GetAllocatedBytesForCurrentThread();
             bool done = session.Frame(world, HeadlessRunner.FRAME);
             long after = GC.GetAllocatedBytesForCurrentThread();
             if (measured)
             {
                 every.Add(after - before);
+                attribution.AddFrame(inRound, after - before);
             }
             if (done)
             {
@@ -208,7 +220,7 @@ public static class MatchBench
         return ClockGetTime(CLOCK_THREAD_CPUTIME_ID, out TimeSpec t) == 0 ? t.seconds + t.nanoseconds * 1e-9 : double.NaN;
     }
 
-    private static MatchRun Play(int level, int seed, bool quiet, FrameProfile? profile = null)
+    private static MatchRun Play(int level, int seed, bool quiet, Attribution? profile = null)
     {
         string dir = Path.Combine(Path.GetTempPath(), "orvex-bench-" + Guid.NewGuid().ToString("N"));
         var platform = new HeadlessPlatform(dir);
@@ -223,17 +235,18 @@ public static class MatchBench
         var first = Stopwatch.StartNew();
         session.Frame(world, HeadlessRunner.FRAME);
         first.Stop();
-        world.profile = profile;
         double cpu0 = ThreadCpuSeconds();
         var watch = Stopwatch.StartNew();
         long frames = 0;
         for (int i = 1; i < 40000; i++)
         {
             bool inRound = InRound();
+            world.profile = profile?.For(inRound);
             long before = GC.GetAllocatedBytesForCurrentThread();
             bool done = session.Frame(world, HeadlessRunner.FRAME);
             long after = GC.GetAllocatedBytesForCurrentThread();
             allocations.Add(after - before);
+            profile?.AddFrame(inRound, after - before);
             if (inRound && InRound())
             {
                 rounds.Add(after - before);
@@ -255,6 +268,69 @@ public static class MatchBench
         world.Quit();
         Directory.Delete(dir, recursive: true);
         return new MatchRun(game, watch.Elapsed.TotalSeconds, cpu, frames, allocations, rounds);
+    }
+
+    /// <summary>
+    /// Frame profiles for the frames that begin during a round and those that begin between rounds (one profile for
+    /// both unless kept apart), with the bytes of the whole frame, so what the session does around the world's
+    /// step (the bot's input, its reading of the game) shows too.
+    /// </summary>
+    private sealed class Attribution
+    {
+        public readonly FrameProfile round;
+        public readonly FrameProfile between;
+        private readonly long[] _frameBytes = new long[2];
+        private readonly long[] _allocatingFrames = new long[2];
+        private readonly long[] _frames = new long[2];
+
+        public Attribution(bool hooks, bool apart)
+        {
+            round = new FrameProfile { timeHooks = hooks };
+            between = apart ? new FrameProfile { timeHooks = hooks } : round;
+        }
+
+        public FrameProfile For(bool inRound) => inRound ? round : between;
+
+        public void AddFrame(bool inRound, long bytes)
+        {
+            int i = inRound ? 0 : 1;
+            _frames[i]++;
+            _frameBytes[i] += bytes;
+            if (bytes > 0)
+            {
+                _allocatingFrames[i]++;
+            }
+        }
+
+        public void Print(string roundTitle, string betweenTitle)
+        {
+            Print(roundTitle, round, 0);
+            Print(betweenTitle, between, 1);
+        }
+
+        private void Print(string title, FrameProfile p, int i)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{title}: {_frames[i]} frames, {_allocatingFrames[i]} allocating, {_frameBytes[i]} B in all; by phase (B, frames):"));
+            var line = new System.Text.StringBuilder("   ");
+            long inStep = 0;
+            for (var phase = (FrameProfile.Phase)0; phase < FrameProfile.Phase.Count; phase++)
+            {
+                (long bytes, long frames) = p.Allocated(phase);
+                inStep += bytes;
+                if (bytes > 0)
+                {
+                    line.Append(CultureInfo.InvariantCulture, $" {phase} {bytes} ({frames}),");
+                }
+            }
+            Console.WriteLine(line.Append(CultureInfo.InvariantCulture, $" around the world's step {_frameBytes[i] - inStep}"));
+            line.Clear().Append("    hooks (B, calls that allocated):");
+            foreach (((HookKind kind, Type type), FrameProfile.HookTotal total) in p.hookTicks.Where(h => h.Value.bytes > 0).OrderByDescending(h => h.Value.bytes).Take(16))
+            {
+                line.Append(CultureInfo.InvariantCulture, $" {type.Name}.{kind} {total.bytes} ({total.allocatingCalls}),");
+            }
+            Console.WriteLine(line);
+        }
     }
 
     /// <summary>A round is being played: the clock runs and the brains are switched on.</summary>

@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace Orvex.Engine;
 
 /// <summary>
-/// Stopwatch totals per phase of the world's frame (and of its physics steps), for benchmarks: set
-/// <see cref="World.profile"/> and read the totals after the frames of interest. Costs nothing when unset.
+/// Stopwatch totals per phase of the world's frame (and of its physics steps), and the bytes the frame's
+/// thread allocated in each, for benchmarks: set <see cref="World.profile"/> and read the totals after the
+/// frames of interest. Costs nothing when unset.
 /// </summary>
 public sealed class FrameProfile
 {
@@ -28,7 +29,11 @@ public sealed class FrameProfile
     }
 
     private readonly long[] _ticks = new long[(int)Phase.Count];
+    private readonly long[] _bytes = new long[(int)Phase.Count];
+    private readonly long[] _frameBytes = new long[(int)Phase.Count];
+    private readonly long[] _allocatingFrames = new long[(int)Phase.Count];
     private long _mark;
+    private long _markBytes;
 
     /// <summary>The solver's own stage timings (milliseconds), summed over the steps.</summary>
     public readonly double[] solverStages = new double[(int)Jitter2.World.Timings.Last];
@@ -37,29 +42,74 @@ public sealed class FrameProfile
 
     public long steps { get; internal set; }
 
-    internal void Begin() => _mark = Stopwatch.GetTimestamp();
+    internal void Begin()
+    {
+        Array.Clear(_frameBytes);
+        _markBytes = GC.GetAllocatedBytesForCurrentThread();
+        _mark = Stopwatch.GetTimestamp();
+    }
 
-    /// <summary>Charges the time since the last mark to <paramref name="phase"/>.</summary>
+    /// <summary>Charges the time and the bytes allocated since the last mark to <paramref name="phase"/>.</summary>
     internal void End(Phase phase)
     {
         long now = Stopwatch.GetTimestamp();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         _ticks[(int)phase] += now - _mark;
+        _frameBytes[(int)phase] += bytes - _markBytes;
         _mark = now;
+        _markBytes = bytes;
+    }
+
+    /// <summary>Closes a frame: adds its bytes per phase to the totals and counts the phases that allocated in it.</summary>
+    internal void EndFrame()
+    {
+        for (int i = 0; i < _frameBytes.Length; i++)
+        {
+            if (_frameBytes[i] > 0)
+            {
+                _bytes[i] += _frameBytes[i];
+                _allocatingFrames[i]++;
+            }
+        }
+        frames++;
     }
 
     /// <summary>Also time each hook by component type (about 50 ns more per hook, so the phases read higher).</summary>
     public bool timeHooks { get; init; }
 
-    /// <summary>Stopwatch totals of the hooks by kind and component type, when <see cref="timeHooks"/> is set.</summary>
-    internal readonly Dictionary<(HookKind kind, Type type), (long ticks, long calls)> hookTicks = new();
+    /// <summary>
+    /// Totals of the hooks by kind and component type, when <see cref="timeHooks"/> is set: stopwatch ticks,
+    /// calls, bytes allocated and the calls that allocated.
+    /// </summary>
+    internal readonly Dictionary<(HookKind kind, Type type), HookTotal> hookTicks = new();
 
-    internal void ChargeHook(HookKind kind, Type type, long start)
+    public struct HookTotal
+    {
+        public long ticks;
+        public long calls;
+        public long bytes;
+        public long allocatingCalls;
+    }
+
+    internal void ChargeHook(HookKind kind, Type type, long start, long startBytes)
     {
         long t = Stopwatch.GetTimestamp() - start;
-        ref (long ticks, long calls) total = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(hookTicks, (kind, type), out _);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ref HookTotal total = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(hookTicks, (kind, type), out _);
         total.ticks += t;
         total.calls++;
+        if (bytes > 0)
+        {
+            total.bytes += bytes;
+            total.allocatingCalls++;
+        }
+        // the table's own growth is the profile's, not the phase's
+        _markBytes += GC.GetAllocatedBytesForCurrentThread() - before;
     }
+
+    /// <summary>Bytes allocated in a phase over the frames, and the frames in which it allocated anything.</summary>
+    public (long bytes, long frames) Allocated(Phase phase) => (_bytes[(int)phase], _allocatingFrames[(int)phase]);
 
     /// <summary>Microseconds per frame of one kind of hook of one component type.</summary>
     public double HookMicroseconds(long ticks) => ticks * 1e6 / Stopwatch.Frequency / Math.Max(1, frames);
@@ -81,6 +131,8 @@ public sealed class FrameProfile
     public void Reset()
     {
         Array.Clear(_ticks);
+        Array.Clear(_bytes);
+        Array.Clear(_allocatingFrames);
         Array.Clear(solverStages);
         hookTicks.Clear();
         frames = 0;

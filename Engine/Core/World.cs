@@ -134,7 +134,7 @@ public sealed class World
         if (prof != null)
         {
             prof.End(FrameProfile.Phase.Destroy);
-            prof.frames++;
+            prof.EndFrame();
         }
     }
 
@@ -214,7 +214,13 @@ public sealed class World
             {
                 continue;
             }
-            long start = prof != null ? Stopwatch.GetTimestamp() : 0;
+            long start = 0;
+            long startBytes = 0;
+            if (prof != null)
+            {
+                startBytes = GC.GetAllocatedBytesForCurrentThread();
+                start = Stopwatch.GetTimestamp();
+            }
             try
             {
                 switch (kind)
@@ -234,7 +240,7 @@ public sealed class World
             {
                 LogHookException(c, "On" + kind, e);
             }
-            prof?.ChargeHook(kind, c.GetType(), start);
+            prof?.ChargeHook(kind, c.GetType(), start, startBytes);
         }
     }
 
