@@ -28,6 +28,10 @@ public static class Program
         {
             return Soak.Run(args);
         }
+        if (args.Length > 0 && args[0] == "--cli")
+        {
+            return CommandLineBench.Run(args);
+        }
         if (args.Length > 0 && args[0] == "--quick-physics")
         {
             PhysicsQuick.Run();

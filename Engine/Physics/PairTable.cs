@@ -9,8 +9,10 @@ namespace Orvex.Engine;
 /// bounding boxes in an open-addressing table of at least 16,384 slots and walks every slot in every
 /// step, which is most of a step's cost in a scene of a few dozen shapes (about 15 µs of the 25–30 µs a
 /// step costs there). After each step the table is sized to the most pairs it has held (a quarter full,
-/// 64 slots at least); it still grows on its own when pairs are added, and is brought back down here once
-/// it is less than an eighth full of that, so after the busiest moment of play it is not made again. The walk order of the table does not reach the results: the
+/// 64 slots at least): it is made larger here as soon as a new high-water mark passes a quarter, ahead of
+/// the library's own growth at half full (which goes straight to 16,384 slots, 128 KB, and is then brought
+/// back down here); it is never made smaller than that mark needs, so after the busiest moment of play it
+/// is not made again. The walk order of the table does not reach the results: the
 /// deterministic solver orders its work itself (and the table's hashing differs in every process).
 /// </summary>
 internal sealed class PairTable
@@ -44,6 +46,9 @@ internal sealed class PairTable
         return new PairTable(tree, resize.CreateDelegate<Action<int>>(set));
     }
 
+    /// <summary>How often the table was found larger than wanted and made smaller: once for the library's initial table, then each time the library grew it itself.</summary>
+    internal int shrinks { get; private set; }
+
     /// <summary>Slots in the table now.</summary>
     public int slots => _tree.HashSetInfo.TotalSize;
 
@@ -57,8 +62,13 @@ internal sealed class PairTable
         {
             wanted *= 2;
         }
-        if (size > wanted * 2)
+        // up ahead of the library's own growth (at half full, straight to 16,384 slots); down after it
+        if (size < wanted || size > wanted * 2)
         {
+            if (size > wanted)
+            {
+                shrinks++;
+            }
             _resize(wanted);
         }
     }

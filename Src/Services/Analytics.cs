@@ -20,11 +20,11 @@ public sealed class Analytics
 
     public AnalyticsRun run { get; } = new();
 
-    public void Event(string name, params (string key, object? value)[] parameters)
+    public void Event(string name, params ReadOnlySpan<(string key, object? value)> parameters)
     {
         if (_consent())
         {
-            _log.Append(FACILITY, name, parameters.Select(p => new KeyValuePair<string, object?>(p.key, p.value)));
+            _log.Append(FACILITY, name, parameters);
         }
     }
 

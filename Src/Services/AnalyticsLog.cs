@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Win32.SafeHandles;
 using Orvex.Engine;
 
 namespace Orvex.Groundwork;
@@ -26,6 +27,8 @@ public sealed class AnalyticsLog
     private static readonly JsonSerializerOptions JSON = new() { IncludeFields = true };
 
     private readonly ArrayBufferWriter<byte> _buffer = new(512);
+    private Utf8JsonWriter? _writer;
+    private bool _folderMade;
     private bool _repaired;
     private bool _warned;
 
@@ -41,72 +44,119 @@ public sealed class AnalyticsLog
     /// <summary>Appends one event; a file that cannot be written costs one warning, never the game.</summary>
     public void Append(string facility, string eventName, IEnumerable<KeyValuePair<string, object?>>? parameters = null)
     {
-        byte[] line = Format(facility, eventName, parameters, ServiceTime.utcNow);
+        Utf8JsonWriter w = Begin(eventName);
+        if (parameters != null)
+        {
+            foreach ((string key, object? value) in parameters)
+            {
+                w.WritePropertyName(key);
+                WriteValue(w, value);
+            }
+        }
+        End(w, facility);
+    }
+
+    /// <summary>Appends one event with its parameters given in place: nothing is listed or copied for them.</summary>
+    public void Append(string facility, string eventName, ReadOnlySpan<(string key, object? value)> parameters)
+    {
+        Utf8JsonWriter w = Begin(eventName);
+        foreach ((string key, object? value) in parameters)
+        {
+            w.WritePropertyName(key);
+            WriteValue(w, value);
+        }
+        End(w, facility);
+    }
+
+    // The line is written into a kept buffer by a kept writer, and goes to the file through a handle with no
+    // buffer of its own: an event in play (a banner's refresh) makes no copies of it.
+    private Utf8JsonWriter Begin(string eventName)
+    {
+        _buffer.ResetWrittenCount();
+        Utf8JsonWriter w = _writer ??= new Utf8JsonWriter(_buffer);
+        w.Reset(_buffer);
+        w.WriteStartObject();
+        w.WriteString("event", eventName);
+        w.WritePropertyName("params");
+        w.WriteStartObject();
+        return w;
+    }
+
+    private void End(Utf8JsonWriter w, string facility)
+    {
+        w.WriteEndObject();
+        Span<char> time = stackalloc char[32];
+        ServiceTime.utcNow.ToUniversalTime().TryFormat(time, out int written, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        w.WriteString("time", time[..written]);
+        w.WriteString("facility", facility);
+        w.WriteEndObject();
+        w.Flush();
+        _buffer.Write("\n"u8);
+        Write(_buffer.WrittenSpan);
+    }
+
+    private void Write(ReadOnlySpan<byte> line)
+    {
+        // A folder made before may have gone since (a data folder cleared): it is made again, once.
+        if (!TryWrite(line, out Exception? failure) && _folderMade && failure is DirectoryNotFoundException)
+        {
+            _folderMade = false;
+            TryWrite(line, out failure);
+        }
+        if (failure != null && !_warned)
+        {
+            _warned = true;
+            Log.Warning($"Analytics events cannot be written to {filePath}: {failure.Message}");
+        }
+    }
+
+    private bool TryWrite(ReadOnlySpan<byte> line, out Exception? failure)
+    {
+        failure = null;
         try
         {
-            string? dir = Path.GetDirectoryName(filePath);
-            if (!string.IsNullOrEmpty(dir))
+            if (!_folderMade)
             {
-                Directory.CreateDirectory(dir);
+                string? dir = Path.GetDirectoryName(filePath);
+                if (!string.IsNullOrEmpty(dir))
+                {
+                    Directory.CreateDirectory(dir);
+                }
+                _folderMade = true;
             }
-            RotateIfFull(line.Length);
-            using var fs = new FileStream(filePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
-            if (!_repaired)
+            SafeFileHandle file = Open();
+            try
             {
-                CutTornTail(fs);
-                _repaired = true;
+                long length = RandomAccess.GetLength(file);
+                if (length > 0 && length + line.Length > MAX_BYTES)
+                {
+                    file.Dispose();
+                    File.Move(filePath, rotatedPath, overwrite: true);
+                    _repaired = false;
+                    file = Open();
+                    length = 0;
+                }
+                if (!_repaired)
+                {
+                    length = CutTornTail(file, length);
+                    _repaired = true;
+                }
+                RandomAccess.Write(file, line, length);
             }
-            fs.Seek(0, SeekOrigin.End);
-            fs.Write(line);
-            fs.Flush();
+            finally
+            {
+                file.Dispose();
+            }
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!_warned)
-            {
-                _warned = true;
-                Log.Warning($"Analytics events cannot be written to {filePath}: {e.Message}");
-            }
+            failure = e;
+            return false;
         }
     }
 
-    private void RotateIfFull(int adding)
-    {
-        var info = new FileInfo(filePath);
-        if (info.Exists && info.Length + adding > MAX_BYTES)
-        {
-            File.Move(filePath, rotatedPath, overwrite: true);
-            _repaired = false;
-        }
-    }
-
-    private byte[] Format(string facility, string eventName, IEnumerable<KeyValuePair<string, object?>>? parameters, DateTime utc)
-    {
-        _buffer.ResetWrittenCount();
-        using (var w = new Utf8JsonWriter(_buffer))
-        {
-            w.WriteStartObject();
-            w.WriteString("event", eventName);
-            w.WritePropertyName("params");
-            w.WriteStartObject();
-            if (parameters != null)
-            {
-                foreach ((string key, object? value) in parameters)
-                {
-                    w.WritePropertyName(key);
-                    WriteValue(w, value);
-                }
-            }
-            w.WriteEndObject();
-            w.WriteString("time", utc.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture));
-            w.WriteString("facility", facility);
-            w.WriteEndObject();
-        }
-        byte[] line = new byte[_buffer.WrittenCount + 1];
-        _buffer.WrittenSpan.CopyTo(line);
-        line[^1] = (byte)'\n';
-        return line;
-    }
+    private SafeFileHandle Open() => File.OpenHandle(filePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
 
     /// <summary>
     /// The plain values events carry are written as the serializer would write them, without it: its
@@ -143,26 +193,24 @@ public sealed class AnalyticsLog
         }
     }
 
-    /// <summary>Drops a last line that has no newline (a write cut short), so the next line starts clean.</summary>
-    private static void CutTornTail(FileStream fs)
+    /// <summary>Drops a last line that has no newline (a write cut short), so the next line starts clean; returns the length kept.</summary>
+    private static long CutTornTail(SafeFileHandle file, long length)
     {
-        long length = fs.Length;
         if (length == 0)
         {
-            return;
+            return 0;
         }
-        fs.Seek(-1, SeekOrigin.End);
-        if (fs.ReadByte() == '\n')
+        Span<byte> last = stackalloc byte[1];
+        if (RandomAccess.Read(file, last, length - 1) == 1 && last[0] == '\n')
         {
-            return;
+            return length;
         }
         long keep = 0;
         byte[] chunk = new byte[4096];
         for (long end = length; end > 0 && keep == 0;)
         {
             int n = (int)Math.Min(chunk.Length, end);
-            fs.Seek(end - n, SeekOrigin.Begin);
-            fs.ReadExactly(chunk, 0, n);
+            RandomAccess.Read(file, chunk.AsSpan(0, n), end - n);
             for (int i = n - 1; i >= 0; i--)
             {
                 if (chunk[i] == '\n')
@@ -173,7 +221,8 @@ public sealed class AnalyticsLog
             }
             end -= n;
         }
-        fs.SetLength(keep);
+        RandomAccess.SetLength(file, keep);
+        return keep;
     }
 
     /// <summary>Every whole, well-formed line of the file (a missing file reads as none).</summary>

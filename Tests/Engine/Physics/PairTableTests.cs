@@ -45,4 +45,24 @@ public class PairTableTests
         Assert.Equal(crowdSlots, table.slots);
         Near(0.45f, balls[0].transform.position.Y, 0.02f);
     }
+
+    /// <summary>A crowd that gathers a few at a time grows the table ahead of the solver, which would make a 16,384-slot one first.</summary>
+    [Fact]
+    public void PairTable_GrowsAheadOfTheSolver()
+    {
+        using var tw = new TestWorld();
+        Floor(tw.world);
+        tw.StepPhysics(2);
+        PairTable table = tw.world.physics.pairTable!;
+        Assert.Equal(1, table.shrinks);
+        for (int i = 0; i < 144; i++)
+        {
+            Ball(tw.world, new Vector3(i % 12 * 0.95f - 6f, 0.45f, i / 12 * 0.95f - 6f), 0.45f);
+            tw.StepPhysics(1);
+        }
+        (int slots, int pairs) = tw.world.physics.jitter.DynamicTree.HashSetInfo;
+        Assert.True(pairs > 200, $"{pairs} pairs");
+        Assert.InRange(slots, pairs * 2, pairs * 8);
+        Assert.Equal(1, table.shrinks);
+    }
 }

@@ -33,6 +33,29 @@ public class AnalyticsLogTests
     }
 
     [Fact]
+    public void AnEventInPlay_CostsOnlyTheFileHandleItsLineIsWrittenThrough()
+    {
+        using var t = new TestWorld();
+        AnalyticsLog log = AnalyticsLog.InDataFolder(t.platform);
+        var analytics = new Analytics(log, () => true);
+        for (int i = 0; i < 3; i++)
+        {
+            analytics.AdShown(AdFormat.Banner);
+        }
+        // The file is opened per line (held open it would stand in the way of moving or clearing it): its
+        // handle is the one object left; the line, its writer and its time are made in kept buffers.
+        const int EVENTS = 20;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < EVENTS; i++)
+        {
+            analytics.AdShown(AdFormat.Banner);
+        }
+        long perEvent = (GC.GetAllocatedBytesForCurrentThread() - before) / EVENTS;
+        Assert.InRange(perEvent, 0, 128);
+        Assert.Equal(3 + EVENTS, AnalyticsLog.Read(log.filePath).Count(e => e.eventName == "ad_shown"));
+    }
+
+    [Fact]
     public void ParamValues_AreWrittenExactlyAsTheSerializerWritesThem()
     {
         using var t = new TestWorld();
