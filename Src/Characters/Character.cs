@@ -65,8 +65,11 @@ public class Character : Entity
     /// <summary>The skin template <see cref="skin"/> was copied from: the pool the character goes back to.</summary>
     internal Skin? skinTemplate { get; private set; }
 
-    /// <summary>The map's pool waits on this when the look lies on as a ragdoll (made once per character).</summary>
+    /// <summary>The pool waits on this when the look lies on as a ragdoll (made once per character).</summary>
     internal Action? lookBack;
+
+    /// <summary>Given back to the pool and not taken again yet.</summary>
+    internal bool pooled;
 
     /// <summary>Puts on a copy of <paramref name="template"/>, just made under this character.</summary>
     internal void Wear(Skin template, Skin copy)

@@ -4,11 +4,13 @@ using Orvex.Engine;
 namespace Orvex;
 
 /// <summary>
-/// The characters of one map, kept for reuse per skin template: a character that leaves play (replaced at
-/// a round's reset, or dead once its ragdoll has lain its time) rests out of the scene, reading as gone to
-/// everyone who still holds it, until a spawn of the same skin takes it and puts it back to a new copy's
-/// state. Spares are copied while the court is built, so spawns in play copy nothing; when none is ready a
-/// copy is made as before. Resting characters live under the map and go with it.
+/// The characters of a world, kept for reuse per skin template: a character that leaves play (replaced at
+/// a round's reset, dead once its ragdoll has lain its time, or on the court when the map goes) rests out
+/// of the scene, reading as gone to everyone who still holds it, until a spawn of the same skin takes it
+/// and puts it back to a new copy's state. A court copies only the spares the pool lacks when its match
+/// starts, so spawns in play copy nothing; when none is ready a copy is made as before. Resting characters
+/// wait under an inactive object at the scene root, so the pool outlives the map they played on, as the
+/// effect pools do.
 /// </summary>
 public sealed class CharacterPool
 {
@@ -21,18 +23,25 @@ public sealed class CharacterPool
     private const float SPARE_DEPTH = 500f;
     private const float SPARE_SPACING = 4f;
 
-    private readonly Map _map;
+    private static readonly WorldLocal<CharacterPool> POOL = new();
+
+    private readonly World _world;
     private readonly Dictionary<Skin, Queue<Character>> _resting = new();
-    private SceneObject? _holder;
     private readonly List<Character> _settling = new();
+    // Dead characters whose look still lies on a court.
+    private readonly List<Character> _lying = new();
+    private SceneObject? _holder;
     private Action? _settled;
 
-    public CharacterPool(Map map)
+    private CharacterPool(World world)
     {
-        _map = map;
+        _world = world;
     }
 
-    /// <summary>Copies made because no character of the skin was ready (the court's own spares included).</summary>
+    /// <summary>The pool of the current world.</summary>
+    public static CharacterPool current => POOL.value ??= new CharacterPool(World.current);
+
+    /// <summary>Copies made because no character of the skin was ready (the spares included).</summary>
     public int copies { get; private set; }
 
     /// <summary>Characters of <paramref name="skin"/> resting now and ready to be taken.</summary>
@@ -53,55 +62,73 @@ public sealed class CharacterPool
     }
 
     /// <summary>
-    /// Copies <paramref name="count"/> spares of <paramref name="skin"/>, ready from the next frame on, each
-    /// with the palettes in <paramref name="palettes"/> and the dead look made in advance.
+    /// Makes sure <paramref name="count"/> characters of <paramref name="skin"/> rest or are on their way,
+    /// copying the ones missing under <paramref name="map"/> (ready from 0.1 s on), each with the palettes in
+    /// <paramref name="palettes"/> and the dead look made in advance.
     /// </summary>
-    public void Prepare(Skin skin, int count, IEnumerable<ChromaSO?> palettes)
+    public void Prepare(Map map, Skin skin, int count, IEnumerable<ChromaSO?> palettes)
     {
-        World world = _map.world;
         Character template = OVBehaviour.resourcesManager.characterPF!;
-        world.PrepareRestore(template.sceneObject);
-        world.PrepareRestore(skin.sceneObject);
+        _world.PrepareRestore(template.sceneObject);
+        _world.PrepareRestore(skin.sceneObject);
         Material? dead = OVBehaviour.resourcesManager.deadMaterial;
+        Queue<Character> queue = Queue(skin);
+        foreach (Character kept in queue)
+        {
+            PrepareLooks(kept, palettes, dead);
+        }
         bool first = _settling.Count == 0;
-        for (int i = 0; i < count; i++)
+        for (int i = queue.Count + _settling.Count(s => s.skinTemplate == skin); i < count; i++)
         {
             // Live for a few physics steps, apart from each other far below the court, so that their creation
             // hooks have run and their bodies been simulated once before they rest: a body put away before
             // its first step would sleep through its first steps when taken.
-            Vector3 at = _map.transform.position + new Vector3(SPARE_SPACING * _settling.Count, -SPARE_DEPTH, 0f);
-            Character spare = Copy(skin, at, Quaternion.Identity);
-            foreach (ChromaSO? palette in palettes)
-            {
-                spare.visuals.PrepareLook(palette, dead);
-            }
-            spare.visuals.PrepareLook(null, dead);
+            Vector3 at = map.transform.position + new Vector3(SPARE_SPACING * _settling.Count, -SPARE_DEPTH, 0f);
+            Character spare = Copy(skin, at, Quaternion.Identity, map.transform);
+            PrepareLooks(spare, palettes, dead);
             _settling.Add(spare);
         }
         if (first && _settling.Count > 0)
         {
-            _map.InvokeCallback(SPARE_SETTLE, _settled ??= Settled);
+            map.InvokeCallback(SPARE_SETTLE, _settled ??= Settled);
         }
         // Room for every character of the skin to rest at once, so the queue never grows in play.
-        Queue(skin).EnsureCapacity(2 * count + 8);
+        queue.EnsureCapacity(2 * count + 8);
     }
 
-    /// <summary>A character of <paramref name="skin"/> standing at this pose under the map, as a new copy would.</summary>
-    public Character Take(Skin skin, Vector3 position, Quaternion rotation)
+    private static void PrepareLooks(Character c, IEnumerable<ChromaSO?> palettes, Material? dead)
     {
-        if (_resting.TryGetValue(skin, out Queue<Character>? queue) && queue.Count > 0 && IsReady(queue.Peek()))
+        foreach (ChromaSO? palette in palettes)
         {
-            Character c = queue.Dequeue();
-            World world = _map.world;
-            world.Revive(c.sceneObject);
-            c.ResetForReuse(OVBehaviour.resourcesManager.characterPF!);
-            Transform t = c.transform;
-            t.SetParent(_map.transform, false);
-            t.SetPositionAndRotation(position, rotation);
-            c.sceneObject.SetActive(true);
-            return c;
+            c.visuals.PrepareLook(palette, dead);
         }
-        return Copy(skin, position, rotation);
+        c.visuals.PrepareLook(null, dead);
+    }
+
+    /// <summary>A character of <paramref name="skin"/> standing at this pose under <paramref name="parent"/>, as a new copy would.</summary>
+    public Character Take(Skin skin, Vector3 position, Quaternion rotation, Transform parent)
+    {
+        if (_resting.TryGetValue(skin, out Queue<Character>? queue))
+        {
+            // Torn down meanwhile (a court left without giving its characters back): dropped.
+            while (queue.Count > 0 && queue.Peek().sceneObject.isDestroyed && !queue.Peek().sceneObject.isResting)
+            {
+                queue.Dequeue();
+            }
+            if (queue.Count > 0 && IsReady(queue.Peek()))
+            {
+                Character c = queue.Dequeue();
+                c.pooled = false;
+                _world.Revive(c.sceneObject);
+                c.ResetForReuse(OVBehaviour.resourcesManager.characterPF!);
+                Transform t = c.transform;
+                t.SetParent(parent, false);
+                t.SetPositionAndRotation(position, rotation);
+                c.sceneObject.SetActive(true);
+                return c;
+            }
+        }
+        return Copy(skin, position, rotation, parent);
     }
 
     /// <summary>A character replaced at a round's reset: it leaves with the frame, body and look together.</summary>
@@ -109,7 +136,11 @@ public sealed class CharacterPool
     {
         if (c.skinTemplate == null)
         {
-            _map.Destroy(c.sceneObject);
+            _world.Destroy(c.sceneObject);
+            return;
+        }
+        if (c.pooled)
+        {
             return;
         }
         c.effectUser?.RemoveAllEffects();
@@ -126,13 +157,63 @@ public sealed class CharacterPool
     {
         if (c.skinTemplate == null)
         {
-            _map.Destroy(look.sceneObject, RAGDOLL_TIME);
-            _map.Destroy(c.sceneObject);
+            _world.Destroy(look.sceneObject, RAGDOLL_TIME);
+            _world.Destroy(c.sceneObject);
             return;
         }
         DropAdded(c);
-        _map.world.Retire(c.sceneObject, Holder());
+        c.pooled = true;
+        _world.Retire(c.sceneObject, Holder());
+        _lying.Add(c);
         c.visuals.InvokeCallback(RAGDOLL_TIME, c.lookBack!);
+    }
+
+    /// <summary>
+    /// The court goes: every pooled character on it (in play, new spares, ragdolls lying) is taken off it at
+    /// once, before the court is destroyed with the frame, and rests for the next one.
+    /// </summary>
+    public void ReleaseAll(Map map)
+    {
+        Transform court = map.transform;
+        foreach (Character c in _settling)
+        {
+            if (EngineObject.Alive(c))
+            {
+                Rest(c);
+            }
+        }
+        _settling.Clear();
+        foreach (Character c in map.characters)
+        {
+            if (c.skinTemplate != null && !c.pooled && EngineObject.Alive(c))
+            {
+                c.effectUser?.RemoveAllEffects();
+                DropAdded(c);
+                DropAdded(c.skin!.sceneObject, c.skinTemplate.sceneObject);
+                Rest(c);
+            }
+        }
+        for (int i = _lying.Count - 1; i >= 0; i--)
+        {
+            Character c = _lying[i];
+            Transform look = c.skin!.transform;
+            if (look.IsChildOf(court))
+            {
+                LookBack(c);
+                look.SetParent(c.transform, false);
+            }
+        }
+        // Off the court now: the court's own destruction at the end of the frame must not take them.
+        foreach (Queue<Character> queue in _resting.Values)
+        {
+            foreach (Character c in queue)
+            {
+                if (c.transform.IsChildOf(court))
+                {
+                    c.transform.SetParent(Holder(), false);
+                }
+            }
+        }
     }
 
     private void Settled()
@@ -149,15 +230,17 @@ public sealed class CharacterPool
 
     private void LookBack(Character c)
     {
+        _lying.Remove(c);
         Skin look = c.skin!;
         DropAdded(look.sceneObject, c.skinTemplate!.sceneObject);
-        _map.world.Retire(look.sceneObject, c.transform);
+        _world.Retire(look.sceneObject, c.transform);
         Queue(c.skinTemplate).Enqueue(c);
     }
 
     private void Rest(Character c)
     {
-        _map.world.Retire(c.sceneObject, Holder());
+        c.pooled = true;
+        _world.Retire(c.sceneObject, Holder());
         Queue(c.skinTemplate!).Enqueue(c);
     }
 
@@ -165,12 +248,11 @@ public sealed class CharacterPool
     private static bool IsReady(Character c) =>
         c.sceneObject.isResting && c.skin!.sceneObject.isResting && c.skin.transform.parent == c.transform;
 
-    private Character Copy(Skin skin, Vector3 position, Quaternion rotation)
+    private Character Copy(Skin skin, Vector3 position, Quaternion rotation, Transform parent)
     {
         copies++;
-        World world = _map.world;
-        Character c = world.Instantiate(OVBehaviour.resourcesManager.characterPF!, position, rotation, _map.transform);
-        c.Wear(skin, world.Instantiate(skin, c.transform));
+        Character c = _world.Instantiate(OVBehaviour.resourcesManager.characterPF!, position, rotation, parent);
+        c.Wear(skin, _world.Instantiate(skin, c.transform));
         c.lookBack = () => LookBack(c);
         return c;
     }
@@ -186,7 +268,7 @@ public sealed class CharacterPool
             Transform child = body.GetChild(i);
             if (child != c.skin?.transform)
             {
-                _map.Destroy(child.sceneObject);
+                _world.Destroy(child.sceneObject);
             }
         }
     }
@@ -199,8 +281,7 @@ public sealed class CharacterPool
         int own = tt.childCount;
         for (int i = ct.childCount - 1; i >= own; i--)
         {
-            Transform child = ct.GetChild(i);
-            _map.Destroy(child.sceneObject);
+            _world.Destroy(ct.GetChild(i).sceneObject);
         }
         for (int i = 0; i < own; i++)
         {
@@ -221,7 +302,7 @@ public sealed class CharacterPool
     {
         if (_holder == null || _holder.isDestroyed)
         {
-            _holder = _map.world.CreateObject("Resting characters", _map.transform);
+            _holder = _world.CreateObject("Resting characters");
             _holder.SetActive(false);
         }
         return _holder.transform;

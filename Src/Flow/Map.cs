@@ -33,7 +33,6 @@ public class Map : OVBehaviour
     /// <summary>Spare characters for each skin worn: one per brain for a round's reset, plus these for the ragdolls lying on.</summary>
     private const int SPARES_FOR_DEATHS = 2;
 
-    private CharacterPool? _pool;
 
     private float _timer;
 
@@ -46,8 +45,8 @@ public class Map : OVBehaviour
 
     public IReadOnlyList<AI> ais => _ais;
 
-    /// <summary>Where the characters of this map come from and go back to.</summary>
-    public CharacterPool pool => _pool ??= new CharacterPool(this);
+    /// <summary>Where the characters of this map come from and go back to (the world's pool, which outlives the map).</summary>
+    public CharacterPool pool => CharacterPool.current;
 
     protected override void OnCreate()
     {
@@ -72,6 +71,10 @@ public class Map : OVBehaviour
     {
         switch (state)
         {
+            case Game.States.Home:
+                // This court is about to go: its characters rest for the next one.
+                pool.ReleaseAll(this);
+                break;
             case Game.States.Lose:
             case Game.States.Win:
                 if (Alive(cam) && cam.brain != null)
@@ -101,9 +104,11 @@ public class Map : OVBehaviour
     }
 
     /// <summary>
-    /// Copies, while the court is built, the characters that play will take: the user's (spawned a quarter
-    /// second later), one per brain for each round's reset (the brains' old ones leave only with that frame)
-    /// and a few per skin for the ragdolls lying on after deaths. Brains keep their skins all match.
+    /// Makes sure, as the match starts, that the pool holds what play will take: the user's character
+    /// (spawned a quarter second later), two per brain (the one it starts with, and one for each round's
+    /// reset, since the old ones leave only with that frame) and a few per skin for the ragdolls lying on
+    /// after deaths. Brains keep their skins all match. Characters left by an earlier court count, so only
+    /// what is missing is copied.
     /// </summary>
     private void PrepareSpares(List<Skin> dealt)
     {
@@ -124,10 +129,11 @@ public class Map : OVBehaviour
         for (int i = 0; i < _ais.Count; i++)
         {
             Need(dealt[i % dealt.Count], _ais[i].chromaSO);
+            Need(dealt[i % dealt.Count], _ais[i].chromaSO);
         }
         foreach ((Skin skin, (int count, List<ChromaSO?> palettes)) in needed)
         {
-            pool.Prepare(skin, count, palettes);
+            pool.Prepare(this, skin, count, palettes);
         }
     }
 
@@ -238,7 +244,7 @@ public class Map : OVBehaviour
     /// <summary>A character wearing <paramref name="skin"/> under the map, as a new copy of the template with a copy of the skin (taken from the pool), and lists it.</summary>
     public (Character character, Skin skin) SpawnCharacter(Skin skin, Vector3 position, Quaternion rotation)
     {
-        Character character = pool.Take(skin, position, rotation);
+        Character character = pool.Take(skin, position, rotation, transform);
         AddCharacter(character);
         _gameMode!.OnCharacterSpawn(character);
         return (character, character.skin!);

@@ -45,7 +45,7 @@ public class CharacterPoolTests
         {
             while (pool.Ready(skin) > 0)
             {
-                pool.Take(skin, new Vector3(0, -300, 0), Quaternion.Identity).sceneObject.SetActive(false);
+                pool.Take(skin, new Vector3(0, -300, 0), Quaternion.Identity, map.transform).sceneObject.SetActive(false);
             }
         }
 
@@ -53,7 +53,7 @@ public class CharacterPoolTests
         {
             Drain(skin);
             int copies = pool.copies;
-            Character c = pool.Take(skin, at, Quaternion.Identity);
+            Character c = pool.Take(skin, at, Quaternion.Identity, map.transform);
             Assert.Equal(copies + 1, pool.copies);
             return c;
         }
@@ -202,10 +202,42 @@ public class CharacterPoolTests
         }
         else
         {
-            again = court.pool.Take(skin, at, Quaternion.Identity);
+            again = court.pool.Take(skin, at, Quaternion.Identity, map.transform);
         }
         Assert.Same(c, again);
         court.Step(10);
         Assert.Equal(fresh, State(again));
+    }
+
+    [Fact]
+    public void TheNextCourt_TakesTheCharactersTheLastOneLeft_AndCopiesNoneForSkinsAlreadyPooled()
+    {
+        using var court = new Court();
+        Map first = court.map;
+        Character user = OVBehaviour.player.character!;
+        Character brain = first.ais[0].character!;
+        Character dead = first.ais[^1].character!;
+        dead.TakeDamages(dead, 99f);
+        court.Step(30);
+        string[] skins = first.ais.Select(a => a.skin!.Name).ToArray();
+
+        OVBehaviour.game.state = Orvex.Game.States.Home;
+        court.Step(2);
+        // Off the old court before it went: resting, not destroyed with it; the ragdoll's look back on its body.
+        Assert.All(new[] { user, brain, dead }, c => Assert.True(c.sceneObject.isResting));
+        Assert.Same(dead.transform, dead.visuals.transform.parent);
+        Assert.NotSame(first, court.map);
+
+        // The next match deals from the skins the first one wore, so the pool holds them all.
+        SkinManager.Instance.skins = SkinManager.Instance.skins.Where(k => skins.Contains(k.Name) || k == SkinManager.Instance.skin).ToArray();
+        int copies = court.pool.copies;
+        OVBehaviour.game.state = Orvex.Game.States.Playing;
+        court.Step(30);
+        Map next = court.map;
+        Assert.Equal(copies, court.pool.copies);
+        Assert.All(next.characters, c => Assert.Same(next.transform, c.transform.parent));
+        Assert.Contains(OVBehaviour.player.character!, new[] { user, brain, dead }.Concat(next.characters));
+        Assert.All(next.characters, c => Assert.True(EngineObject.Alive(c) && !c.isDead && c.health > 0));
+        Assert.Equal(skins.Length, next.ais.Count(a => a.character != null));
     }
 }
