@@ -340,7 +340,7 @@ internal sealed class ContentLoader
         {
             throw Error(path, $"a template reference must start with \"res:\" (got \"{reference}\")");
         }
-        return Cloner.Clone(LoadTemplate(reference, path), _world).root;
+        return Cloner.Clone(LoadTemplate(reference, path), _world, withIds: true).root;
     }
 
     /// <summary>The template behind a "res:" reference; a template that fails or is missing fails this file at <paramref name="path"/>.</summary>

@@ -271,7 +271,11 @@ public sealed partial class ResourceCache
                 }
                 return;
             case Array values:
-                if (!LeadsNowhere(values.GetType().GetElementType()!))
+                if (StructItems(o.GetType()) is { } structs)
+                {
+                    structs(o, stack);
+                }
+                else if (!LeadsNowhere(values.GetType().GetElementType()!))
                 {
                     for (int i = 0; i < values.Length; i++)
                     {
@@ -295,7 +299,11 @@ public sealed partial class ResourceCache
                 }
                 return;
             case IList list when o is not Asset:
-                if (!ItemsLeadNowhere(o.GetType()))
+                if (StructItems(o.GetType()) is { } items)
+                {
+                    items(o, stack);
+                }
+                else if (!ItemsLeadNowhere(o.GetType()))
                 {
                     for (int i = 0; i < list.Count; i++)
                     {
@@ -316,6 +324,41 @@ public sealed partial class ResourceCache
         foreach (FieldInfo f in ReferenceFields(o.GetType()))
         {
             PushWalkable(f.GetValue(o), stack);
+        }
+    }
+
+    private static readonly ConcurrentDictionary<Type, Action<object, Stack<object>>?> _structItems = new();
+
+    /// <summary>
+    /// For an array or list of a value type that holds references (a material with its flags, say): pushes what
+    /// each item's fields lead to without boxing the items; null for any other collection.
+    /// </summary>
+    private static Action<object, Stack<object>>? StructItems(Type collection) => _structItems.GetOrAdd(collection, static t =>
+    {
+        Type? item = t.IsArray ? t.GetElementType() : t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? t.GetGenericArguments()[0] : null;
+        if (item == null || !item.IsValueType || HoldsNoReferences(item) || t.IsArray && t.GetArrayRank() != 1)
+        {
+            return null;
+        }
+        string walker = t.IsArray ? nameof(PushStructArray) : nameof(PushStructList);
+        return typeof(ResourceCache).GetMethod(walker, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(item).CreateDelegate<Action<object, Stack<object>>>();
+    });
+
+    private static void PushStructList<T>(object list, Stack<object> stack) where T : struct => PushStructItems(System.Runtime.InteropServices.CollectionsMarshal.AsSpan((List<T>)list), stack);
+
+    private static void PushStructArray<T>(object array, Stack<object> stack) where T : struct => PushStructItems(((T[])array).AsSpan(), stack);
+
+    private static void PushStructItems<T>(Span<T> items, Stack<object> stack) where T : struct
+    {
+        FieldInfo[] fields = ReferenceFields(typeof(T));
+        for (int i = 0; i < items.Length; i++)
+        {
+            T item = items[i];
+            TypedReference r = __makeref(item);
+            foreach (FieldInfo f in fields)
+            {
+                PushWalkable(f.GetValueDirect(r), stack);
+            }
         }
     }
 

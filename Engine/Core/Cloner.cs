@@ -41,9 +41,10 @@ internal static class Cloner
 
     /// <summary>
     /// Copies the tree. The map (originals to copies) is the caller's until it hands it back with
-    /// <see cref="Recycle"/>, which it may skip.
+    /// <see cref="Recycle"/>, which it may skip. With <paramref name="withIds"/> the copy also gets the content ids
+    /// of the source's nodes, which only a template being loaded needs (its nested copies take overrides by id).
     /// </summary>
-    public static (SceneObject root, Dictionary<object, object> map) Clone(SceneObject source, World? world)
+    public static (SceneObject root, Dictionary<object, object> map) Clone(SceneObject source, World? world, bool withIds = false)
     {
         (int objects, int components) = Count(source);
         Dictionary<object, object>? map = _spareMap;
@@ -70,7 +71,7 @@ internal static class Cloner
         }
         pairs.Clear();
         _sparePairs = pairs;
-        if (source.contentIds != null)
+        if (withIds && source.contentIds != null)
         {
             var ids = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
             foreach ((string id, SceneObject o) in source.contentIds)

@@ -1,7 +1,9 @@
+using System.Buffers;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Win32.SafeHandles;
 
 namespace Orvex.Engine;
 
@@ -38,6 +40,14 @@ public sealed class KeyValueStore
     private const long RETRY_MILLISECONDS = 1000;
 
     private readonly IPlatform? _logTo;
+    private readonly string _tmpPath;
+    private readonly string? _folder;
+    private readonly string? _fullFolder;
+
+    // Kept from one save to the next: a save writes into the same buffer with the same writer and key list.
+    private readonly ArrayBufferWriter<byte> _buffer = new(1024);
+    private Utf8JsonWriter? _writer;
+    private readonly List<string> _sortedKeys = new();
     private bool _dirty;
     private bool _failing;
     private long _retryAt;
@@ -48,6 +58,9 @@ public sealed class KeyValueStore
     public KeyValueStore(string filePath, IPlatform? logTo = null)
     {
         this.filePath = filePath;
+        _tmpPath = filePath + ".tmp";
+        _folder = Path.GetDirectoryName(filePath);
+        _fullFolder = Path.GetDirectoryName(Path.GetFullPath(filePath));
         _logTo = logTo;
         Load();
     }
@@ -163,7 +176,7 @@ public sealed class KeyValueStore
         {
             return;
         }
-        string tmp = filePath + ".tmp";
+        string tmp = _tmpPath;
         try
         {
             if (_heldTemporary)
@@ -173,17 +186,16 @@ public sealed class KeyValueStore
                 SyncFolder();
                 _heldTemporary = false;
             }
-            string? dir = Path.GetDirectoryName(filePath);
-            if (!string.IsNullOrEmpty(dir))
+            if (!string.IsNullOrEmpty(_folder) && !Directory.Exists(_folder))
             {
-                Directory.CreateDirectory(dir);
+                Directory.CreateDirectory(_folder);
             }
-            byte[] bytes = Serialize();
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            ReadOnlySpan<byte> bytes = Serialize();
+            using (SafeFileHandle file = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                KeepMode(fs);
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                KeepMode(file);
+                RandomAccess.Write(file, bytes, 0);
+                RandomAccess.FlushToDisk(file);
             }
             beforeReplace?.Invoke();
             Rename(tmp, filePath);
@@ -208,13 +220,13 @@ public sealed class KeyValueStore
     }
 
     /// <summary>The new file gets the permissions of the one it replaces (a private save stays private).</summary>
-    private void KeepMode(FileStream fs)
+    private void KeepMode(SafeFileHandle file)
     {
         if (OperatingSystem.IsWindows() || !File.Exists(filePath))
         {
             return;
         }
-        File.SetUnixFileMode(fs.SafeFileHandle, File.GetUnixFileMode(filePath));
+        File.SetUnixFileMode(file, File.GetUnixFileMode(filePath));
     }
 
     /// <summary>Makes the rename itself durable: the folder's entry is on disk before the save counts as done.</summary>
@@ -224,7 +236,7 @@ public sealed class KeyValueStore
         {
             return;
         }
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(filePath));
+        string? dir = _fullFolder;
         if (dir == null)
         {
             return;
@@ -238,43 +250,67 @@ public sealed class KeyValueStore
         _ = NativeFile.close(fd);
     }
 
-    private byte[] Serialize()
+    /// <summary>The key list of the last save still holds exactly the store's keys (values changed, no key came or went).</summary>
+    private bool SortedKeysCurrent()
     {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        if (_sortedKeys.Count != _entries.Count)
         {
-            w.WriteStartObject();
-            w.WriteNumber("version", FORMAT_VERSION);
-            w.WriteStartObject("entries");
-            foreach ((string key, Entry e) in _entries.OrderBy(k => k.Key, StringComparer.Ordinal))
+            return false;
+        }
+        foreach (string key in _sortedKeys)
+        {
+            if (!_entries.ContainsKey(key))
             {
-                w.WriteStartObject(key);
-                switch (e.kind)
-                {
-                    case Kind.Int:
-                        w.WriteNumber("int", e.i);
-                        break;
-                    case Kind.Float:
-                        float f = (float)e.f;
-                        if (float.IsFinite(f))
-                        {
-                            w.WriteNumber("float", f);
-                        }
-                        else
-                        {
-                            w.WriteString("float", f.ToString("R", CultureInfo.InvariantCulture));
-                        }
-                        break;
-                    default:
-                        w.WriteString("string", e.s);
-                        break;
-                }
-                w.WriteEndObject();
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private ReadOnlySpan<byte> Serialize()
+    {
+        _buffer.ResetWrittenCount();
+        Utf8JsonWriter w = _writer ??= new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
+        w.Reset(_buffer);
+        if (!SortedKeysCurrent())
+        {
+            _sortedKeys.Clear();
+            _sortedKeys.AddRange(_entries.Keys);
+            _sortedKeys.Sort(StringComparer.Ordinal);
+        }
+        w.WriteStartObject();
+        w.WriteNumber("version", FORMAT_VERSION);
+        w.WriteStartObject("entries");
+        foreach (string key in _sortedKeys)
+        {
+            Entry e = _entries[key];
+            w.WriteStartObject(key);
+            switch (e.kind)
+            {
+                case Kind.Int:
+                    w.WriteNumber("int", e.i);
+                    break;
+                case Kind.Float:
+                    float f = (float)e.f;
+                    if (float.IsFinite(f))
+                    {
+                        w.WriteNumber("float", f);
+                    }
+                    else
+                    {
+                        w.WriteString("float", f.ToString("R", CultureInfo.InvariantCulture));
+                    }
+                    break;
+                default:
+                    w.WriteString("string", e.s);
+                    break;
             }
             w.WriteEndObject();
-            w.WriteEndObject();
         }
-        return stream.ToArray();
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        return _buffer.WrittenSpan;
     }
 
     private void Load()

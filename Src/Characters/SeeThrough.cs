@@ -24,6 +24,17 @@ public class SeeThrough : OVBehaviour
     private readonly RaycastHit[] _hits = new RaycastHit[MAX_HITS];
     private readonly List<Renderer> _renderers = new(8);
 
+    /// <summary>A renderer's faded and opaque materials, made the first time it stands in the way on this map.</summary>
+    private sealed class Looks
+    {
+        public required Material[] faded;
+        public required Material[] opaque;
+        public required Color[] colors;
+    }
+
+    private readonly Dictionary<Renderer, Looks> _looks = new();
+    private Map? _looksMap;
+
     protected override void OnCreate()
     {
         base.OnCreate();
@@ -37,6 +48,8 @@ public class SeeThrough : OVBehaviour
             // The map with its scenery is going away: forget, without touching materials.
             _toUnFade.Clear();
             _faded.Clear();
+            _looks.Clear();
+            _looksMap = null;
         }
     }
 
@@ -100,37 +113,66 @@ public class SeeThrough : OVBehaviour
         _toUnFade.Clear();
     }
 
-    private void Fade(Transform t) => Swap(t, genericFadedMat!, fade: true);
+    private void Fade(Transform t) => Swap(t, fade: true);
 
-    private void UnFade(Transform t) => Swap(t, genericOpaqueMat!, fade: false);
+    private void UnFade(Transform t) => Swap(t, fade: false);
 
-    private void Swap(Transform t, Material template, bool fade)
+    private void Swap(Transform t, bool fade)
     {
         if (!Alive(t))
         {
             return;
         }
+        if (_looksMap != game.map)
+        {
+            _looks.Clear();
+            _looksMap = game.map;
+        }
         _renderers.Clear();
         t.sceneObject.GetComponentsInChildren(_renderers);
         foreach (Renderer r in _renderers)
         {
-            Material[] current = r.materials;
-            var next = new Material[current.Length];
-            for (int i = 0; i < current.Length; i++)
+            if (!_looks.TryGetValue(r, out Looks? looks))
             {
-                Color color = current[i].color;
-                Texture? texture = current[i].GetTexture(Material.MAIN_TEX_PROPERTY);
-                var m = new Material(template);
-                m.SetTexture(Material.MAIN_TEX_PROPERTY, texture);
-                m.SetMainColor(color);
-                if (fade)
+                looks = LooksOf(r);
+                _looks.Add(r, looks);
+            }
+            if (fade)
+            {
+                for (int i = 0; i < looks.faded.Length; i++)
                 {
+                    Material m = looks.faded[i];
+                    Tweens.Kill(m);
+                    m.SetMainColor(looks.colors[i]);
                     m.TweenFade(FADED_ALPHA, FADE_TIME).SetEase(Ease.Linear);
                 }
-                next[i] = m;
             }
-            r.materials = next;
+            r.materials = fade ? looks.faded : looks.opaque;
         }
         _renderers.Clear(); // a scratch list: holding on to the renderers would keep their court reachable
+    }
+
+    /// <summary>Copies of the generic faded and opaque materials with the colour and texture of each of the renderer's own.</summary>
+    private Looks LooksOf(Renderer r)
+    {
+        Material[] current = r.materials;
+        var looks = new Looks { faded = new Material[current.Length], opaque = new Material[current.Length], colors = new Color[current.Length] };
+        for (int i = 0; i < current.Length; i++)
+        {
+            Color color = current[i].color;
+            Texture? texture = current[i].GetTexture(Material.MAIN_TEX_PROPERTY);
+            looks.colors[i] = color;
+            looks.faded[i] = Copy(genericFadedMat!, texture, color);
+            looks.opaque[i] = Copy(genericOpaqueMat!, texture, color);
+        }
+        return looks;
+    }
+
+    private static Material Copy(Material template, Texture? texture, Color color)
+    {
+        var m = new Material(template);
+        m.SetTexture(Material.MAIN_TEX_PROPERTY, texture);
+        m.SetMainColor(color);
+        return m;
     }
 }

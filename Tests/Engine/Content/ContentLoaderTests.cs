@@ -76,6 +76,11 @@ public class ContentLoaderTests
         Assert.Equal(3, away.GetComponent<ContentProbe>()!.number);
         Assert.Equal("added", away.components.OfType<ContentProbe>().Last().label);
         Assert.Equal("Extra", away.transform.children[^1].name);
+
+        // A copy made in play carries no content ids: only loading reads them.
+        using var t = new TestWorld(ROOT);
+        Assert.NotNull(court.contentIds);
+        Assert.Null(t.world.Instantiate(court).contentIds);
     }
 
     public static TheoryData<string, string, string> Errors => new()

@@ -54,6 +54,8 @@ public class ResourceCacheTests
         // Read through its enumerator, which costs a small object per release: left out of the allocation check.
         public HashSet<Material>? set;
         public List<Slot> slots = new();
+        public Slot[] slotArray = Array.Empty<Slot>();
+        public List<(Material? material, bool on, Color color)> tuples = new();
         public List<Vector3> points = Enumerable.Range(0, 64).Select(i => new Vector3(i)).ToList();
         public Keyframe[] keys = new Keyframe[16];
         public Color tint;
@@ -67,7 +69,7 @@ public class ResourceCacheTests
         public Slot slot;
     }
 
-    public static TheoryData<string> HoldingWays => new() { "list", "array", "dictionary value", "dictionary key", "set", "struct field", "list of structs" };
+    public static TheoryData<string> HoldingWays => new() { "list", "array", "dictionary value", "dictionary key", "set", "struct field", "list of structs", "array of structs", "list of tuples" };
 
     [Theory]
     [MemberData(nameof(HoldingWays))]
@@ -86,6 +88,8 @@ public class ResourceCacheTests
             case "set": keeper.set = new() { red }; break;
             case "struct field": keeper.sceneObject.AddComponent<SlotKeeper>().slot.material = red; break;
             case "list of structs": keeper.slots.Add(new Slot { material = red }); break;
+            case "array of structs": keeper.slotArray = new[] { new Slot(), new Slot { material = red } }; break;
+            case "list of tuples": keeper.tuples.Add((red, true, Color.white)); break;
         }
 
         Assert.Equal(0, cache.UnloadUnused(t.world));
@@ -111,6 +115,7 @@ public class ResourceCacheTests
             keeper.array = new Material?[] { red };
             keeper.byName["red"] = red;
             keeper.byKey[red] = i;
+            keeper.slots.Add(new Slot { at = new Vector3(i), material = red });
             t.world.Instantiate(hoop, keeper.transform);
         }
         cache.Load<Material>("Data/Red");

@@ -44,6 +44,23 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(5, r.GetInt("s", 5));
         Assert.Equal("d", r.GetString("i", "d"));
         Assert.Empty(_log.logs);
+
+        // A later save of a changed value reuses its buffer, writer and sorted keys (11 KB a save before), and writes
+        // the same file a fresh store would.
+        var bytes = new List<long>();
+        for (int i = 0; i < 3; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            s.SetInt("i", i);
+            s.FlushIfDirty();
+            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        string written = File.ReadAllText(file);
+        KeyValueStore fresh = Open();
+        fresh.SetInt("i", 1);
+        fresh.Flush();
+        Assert.Equal(File.ReadAllText(file).Replace("\"int\": 1", "\"int\": 2"), written);
+        Assert.True(bytes[^1] <= 64, $"a save allocated {string.Join(", ", bytes)} B, more than its file handle");
     }
 
     [Fact]

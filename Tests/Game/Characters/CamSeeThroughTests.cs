@@ -52,6 +52,13 @@ public class CamSeeThroughTests
         public void Dispose() => flow.Dispose();
     }
 
+    private static long Allocated(Action frames)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        frames();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
     private static bool IsFaded(MeshRenderer r) => r.sharedMaterials[0].renderMode == RenderMode.Transparent;
 
     [Fact]
@@ -83,7 +90,24 @@ public class CamSeeThroughTests
         Material restored = between.sharedMaterials[0];
         Assert.Equal(RenderMode.Opaque, restored.renderMode);
         Assert.Equal("Opaque", restored.name);
-        Assert.Equal(grey with { a = SeeThrough.FADED_ALPHA }, restored.color with { a = MathF.Round(restored.color.a, 3) });
+        Assert.Equal(grey, restored.color);
+
+        // In the way again and out again: the same two looks, faded afresh from full colour, with nothing allocated.
+        long bytes = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bytes = 0;
+            between.transform.position -= new Vector3(5f, 0f, 0f);
+            bytes += Allocated(() => rig.flow.t.Step(2, DT));
+            Assert.Same(fadedNow, between.sharedMaterials[0]);
+            Assert.True(fadedNow.color.a > 0.8f);
+            bytes += Allocated(() => rig.flow.t.StepSeconds(0.6f, DT));
+            Assert.Equal(SeeThrough.FADED_ALPHA, fadedNow.color.a, 3);
+            between.transform.position += new Vector3(5f, 0f, 0f);
+            bytes += Allocated(() => rig.flow.t.Step(2, DT));
+            Assert.Same(restored, between.sharedMaterials[0]);
+        }
+        Assert.Equal(0, bytes);
     }
 
     [Fact]
