@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -12,8 +13,9 @@ public sealed partial class PhysicsWorld
     private readonly PairSet _overlaps = new();
     private readonly Contact _contact = new();
     private ColliderShape[] _triggerCandidates = new ColliderShape[64];
-    private Dictionary<long, OverlapMemo> _overlapMemo = new(64);
-    private Dictionary<long, OverlapMemo> _overlapMemoNext = new(64);
+    private readonly Dictionary<long, OverlapMemo> _overlapMemo = new(64);
+    private int _triggerStep;
+    private int _triggerTests;
 
     /// <summary>
     /// Collider pairs in contact (or overlapping) after one step, sorted by the pair's collider ids so that
@@ -225,6 +227,8 @@ public sealed partial class PhysicsWorld
     private void GatherTriggers()
     {
         _overlaps.Begin();
+        _triggerStep++;
+        _triggerTests = 0;
         JWorld jw = _jw!;
         for (int i = 0; i < _triggers.Count; i++)
         {
@@ -255,9 +259,18 @@ public sealed partial class PhysicsWorld
             }
         }
         _overlaps.current.Sort();
-        // only the pairs tested in this step are remembered for the next
-        (_overlapMemo, _overlapMemoNext) = (_overlapMemoNext, _overlapMemo);
-        _overlapMemoNext.Clear();
+        // Only the pairs tested in this step count for the next (the entry's step says so); the others are
+        // let go once they outnumber the live ones.
+        if (_overlapMemo.Count > 64 && _overlapMemo.Count > 2 * _triggerTests)
+        {
+            foreach (KeyValuePair<long, OverlapMemo> e in _overlapMemo)
+            {
+                if (e.Value.step != _triggerStep)
+                {
+                    _overlapMemo.Remove(e.Key);
+                }
+            }
+        }
     }
 
     /// <summary>
@@ -268,12 +281,16 @@ public sealed partial class PhysicsWorld
     private bool Overlapping(Collider t, ColliderShape ts, in JQuaternion tq, in JVector tp, Collider o, ColliderShape os, in JQuaternion oq, in JVector op)
     {
         long key = ((long)t._id << 32) | (uint)o._id;
-        var memo = new OverlapMemo(ts, os, tq, tp, oq, op);
-        memo.overlapping = _overlapMemo.TryGetValue(key, out OverlapMemo last) && last.SameInputs(memo)
-            ? last.overlapping
-            : NarrowPhase.Overlap(ts, os, tq, oq, tp, op);
-        _overlapMemoNext[key] = memo;
-        return memo.overlapping;
+        _triggerTests++;
+        ref OverlapMemo memo = ref CollectionsMarshal.GetValueRefOrAddDefault(_overlapMemo, key, out bool known);
+        if (known && memo.step == _triggerStep - 1 && memo.SameInputs(ts, os, tq, tp, oq, op))
+        {
+            memo.step = _triggerStep;
+            return memo.overlapping;
+        }
+        bool overlapping = NarrowPhase.Overlap(ts, os, tq, oq, tp, op);
+        memo = new OverlapMemo(ts, os, tq, tp, oq, op) { overlapping = overlapping, step = _triggerStep };
+        return overlapping;
     }
 
     /// <summary>What one trigger overlap test was given (shapes, their placement in their bodies, the bodies' poses) and its answer.</summary>
@@ -291,6 +308,9 @@ public sealed partial class PhysicsWorld
         private readonly JVector _bPosition;
         public bool overlapping;
 
+        /// <summary>The trigger step (counted by the world) of the test.</summary>
+        public int step;
+
         public OverlapMemo(ColliderShape a, ColliderShape b, in JQuaternion aRotation, in JVector aPosition, in JQuaternion bRotation, in JVector bPosition)
         {
             _a = a;
@@ -306,12 +326,12 @@ public sealed partial class PhysicsWorld
             overlapping = false;
         }
 
-        public readonly bool SameInputs(in OverlapMemo o) =>
-            ReferenceEquals(_a, o._a) && ReferenceEquals(_b, o._b) &&
-            Same(_aPosition, o._aPosition) && Same(_bPosition, o._bPosition) &&
-            Same(_aRotation, o._aRotation) && Same(_bRotation, o._bRotation) &&
-            Same(_aTranslation, o._aTranslation) && Same(_bTranslation, o._bTranslation) &&
-            Same(_aLinear, o._aLinear) && Same(_bLinear, o._bLinear);
+        public readonly bool SameInputs(ColliderShape a, ColliderShape b, in JQuaternion aRotation, in JVector aPosition, in JQuaternion bRotation, in JVector bPosition) =>
+            ReferenceEquals(_a, a) && ReferenceEquals(_b, b) &&
+            Same(_aPosition, aPosition) && Same(_bPosition, bPosition) &&
+            Same(_aRotation, aRotation) && Same(_bRotation, bRotation) &&
+            Same(_aTranslation, a.Translation) && Same(_bTranslation, b.Translation) &&
+            Same(_aLinear, a.Transformation) && Same(_bLinear, b.Transformation);
 
         private static bool Same(in JVector a, in JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
 
