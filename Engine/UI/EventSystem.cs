@@ -136,10 +136,11 @@ public sealed class EventSystem
         {
             return;
         }
-        // one pass over the components for the three that take part (the first live one of each kind)
+        // one pass over the components for the four that take part (the first live one of each kind)
         RectTransform? rt = null;
         ContentSizeFitter? fitter = null;
         LayoutGroup? group = null;
+        Canvas? canvas = null;
         List<Component> comps = o._components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -160,6 +161,10 @@ public sealed class EventSystem
             {
                 group ??= g;
             }
+            else if (c is Canvas cv)
+            {
+                canvas ??= cv;
+            }
         }
         Rect own = default;
         if (rt != null)
@@ -168,12 +173,14 @@ public sealed class EventSystem
             {
                 fitter.Fit(rt);
             }
-            rt.Relayout(parentRect);
+            bool canvasRoot = canvas != null && (canvas.renderMode == CanvasRenderMode.WorldSpace || canvas.isRootCanvas);
+            rt.Relayout(parentRect, canvasRoot);
+            // the group moves and sizes the children only, so the element's own rectangle is final here
+            own = rt.RectIn(parentRect, canvasRoot);
             if (group != null && group.enabled)
             {
-                group.Arrange(rt);
+                group.Arrange(own);
             }
-            own = rt.RectIn(parentRect);
         }
         IReadOnlyList<Transform> children = t.children;
         for (int i = 0; i < children.Count; i++)

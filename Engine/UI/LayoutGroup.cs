@@ -36,8 +36,8 @@ public abstract class LayoutGroup : Component
         bool controlCross = main == 0 ? childControlHeight : childControlWidth;
         for (int i = 0; i < _children.Count; i++)
         {
-            along += SizeOf(_children[i], main, controlMain);
-            across = MathF.Max(across, SizeOf(_children[i], 1 - main, controlCross));
+            along += SizeOf(_children[i], main, controlMain, null);
+            across = MathF.Max(across, SizeOf(_children[i], 1 - main, controlCross, null));
         }
         if (_children.Count > 1)
         {
@@ -47,8 +47,8 @@ public abstract class LayoutGroup : Component
         return size + new Vector2(padding.horizontal, padding.vertical);
     }
 
-    /// <summary>Arranges the children inside the group's rectangle.</summary>
-    internal void Arrange(RectTransform self)
+    /// <summary>Arranges the children inside the group's rectangle (<paramref name="selfRect"/>, as the layout pass has it).</summary>
+    internal void Arrange(Rect selfRect)
     {
         Collect();
         int n = _children.Count;
@@ -58,7 +58,7 @@ public abstract class LayoutGroup : Component
         }
         int main = mainAxis;
         int cross = 1 - main;
-        Vector2 size = self.rect.size;
+        Vector2 size = selfRect.size;
         float innerMain = Axis(size, main) - (main == 0 ? padding.horizontal : padding.vertical);
         float innerCross = Axis(size, cross) - (cross == 0 ? padding.horizontal : padding.vertical);
         bool controlMain = main == 0 ? childControlWidth : childControlHeight;
@@ -73,7 +73,7 @@ public abstract class LayoutGroup : Component
         for (int i = 0; i < n; i++)
         {
             RectTransform c = _children[i];
-            sizes[i] = SizeOf(c, main, controlMain);
+            sizes[i] = SizeOf(c, main, controlMain, selfRect);
             float f = Flexible(c, main);
             flex[i] = f > 0f ? f : expandMain ? 1f : 0f;
             totalFlex += flex[i];
@@ -98,7 +98,7 @@ public abstract class LayoutGroup : Component
             RectTransform c = _children[reverseArrangement ? n - 1 - k : k];
             int i = reverseArrangement ? n - 1 - k : k;
             float s = sizes[i];
-            float cs = controlCross && (expandCross || Flexible(c, cross) > 0f) ? innerCross : SizeOf(c, cross, controlCross);
+            float cs = controlCross && (expandCross || Flexible(c, cross) > 0f) ? innerCross : SizeOf(c, cross, controlCross, selfRect);
             float crossOffset = (cross == 0 ? padding.left : padding.top) + (innerCross - cs) * alignCross;
 
             // Distances from the group's upper-left corner, x to the right and y downwards.
@@ -143,11 +143,12 @@ public abstract class LayoutGroup : Component
     private static float Axis(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
 
     // A controlled child's own size is never read back as its wish, or a grown child could never shrink.
-    private static float SizeOf(RectTransform c, int axis, bool controlled)
+    // The group's own rectangle, when known, saves each child a walk up to its canvas for its own.
+    private static float SizeOf(RectTransform c, int axis, bool controlled, Rect? groupRect)
     {
         if (!controlled)
         {
-            return Axis(c.rect.size, axis);
+            return Axis(groupRect is Rect g ? c.RectIn(g).size : c.rect.size, axis);
         }
         LayoutElement? le = c.GetComponent<LayoutElement>();
         if (le != null && le.enabled)

@@ -164,9 +164,12 @@ public sealed class RectTransform : Component
     private Vector2 SizeIn(Rect parentRect) => parentRect.size * (anchorMax - anchorMin) + sizeDelta;
 
     /// <summary>The element's own rectangle given its parent's (the layout pass hands it down instead of walking up).</summary>
-    internal Rect RectIn(Rect parentRect)
+    internal Rect RectIn(Rect parentRect) => RectIn(parentRect, isCanvasRoot);
+
+    /// <summary>The same, when the caller already knows whether the element is a canvas root.</summary>
+    internal Rect RectIn(Rect parentRect, bool canvasRoot)
     {
-        if (isCanvasRoot)
+        if (canvasRoot)
         {
             return rect;
         }
@@ -234,12 +237,12 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>One layout visit: adopt any move made by code, then re-apply the anchors against the parent's rectangle.</summary>
-    internal void Relayout(Rect parentRect)
+    internal void Relayout(Rect parentRect, bool canvasRoot)
     {
-        Vector2 anchored = anchoredPosition;
-        if (!isCanvasRoot)
+        // a canvas root is placed by its canvas: it has nothing to adopt or write
+        if (!canvasRoot)
         {
-            Write(anchored, parentRect);
+            Write(anchoredPosition, parentRect);
         }
     }
 }
