@@ -16,6 +16,7 @@ public abstract class Component : EngineObject
     internal bool _queuedForFirstFrame;
     internal bool _destroyed;
     internal bool _pendingDestroy;
+    internal bool _inRenderScene;
     internal int _hookMember;
     internal int _hookInList;
     internal int _hookQueued;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Orvex.Engine;
 
 /// <summary>A node of the scene: a name, a tag, a layer, an active flag, a transform and components.</summary>
@@ -122,14 +124,34 @@ public sealed class SceneObject : EngineObject
 
     public T? GetComponent<T>() where T : class
     {
-        for (int i = 0; i < _components.Count; i++)
+        List<Component> comps = _components;
+        if (ExactType<T>.sealedClass)
         {
-            if (_components[i] is T t && !_components[i].isDestroyed)
+            // a sealed type is matched by its exact type: one compare instead of the general cast test
+            Type wanted = typeof(T);
+            for (int i = 0; i < comps.Count; i++)
+            {
+                Component c = comps[i];
+                if (c.GetType() == wanted && !c.isDestroyed)
+                {
+                    return Unsafe.As<T>(c);
+                }
+            }
+            return null;
+        }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is T t && !comps[i].isDestroyed)
             {
                 return t;
             }
         }
         return null;
+    }
+
+    private static class ExactType<T>
+    {
+        public static readonly bool sealedClass = typeof(T).IsSealed && !typeof(T).IsInterface;
     }
 
     public Component? GetComponent(Type type)

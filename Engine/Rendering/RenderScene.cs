@@ -58,13 +58,32 @@ public sealed class RenderScene
 
     public RenderSettings? environment => settings.Count > 0 ? settings[0] : null;
 
-    internal static void Add<T>(List<T> list, T item)
+    // Each component is listed at most once, in the one list of its kind: its own flag says whether it is in, so
+    // enabling costs no search, and disabling searches from the end (the newest are the likeliest to go) by
+    // reference, keeping the order of the rest.
+    internal static void Add<T>(List<T> list, T item) where T : Component
     {
-        if (!list.Contains(item))
+        if (!item._inRenderScene)
         {
+            item._inRenderScene = true;
             list.Add(item);
         }
     }
 
-    internal static void Remove<T>(List<T> list, T item) => list.Remove(item);
+    internal static void Remove<T>(List<T> list, T item) where T : Component
+    {
+        if (!item._inRenderScene)
+        {
+            return;
+        }
+        item._inRenderScene = false;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(list[i], item))
+            {
+                list.RemoveAt(i);
+                return;
+            }
+        }
+    }
 }
