@@ -323,7 +323,7 @@ public static class MatchBench
                     line.Append(CultureInfo.InvariantCulture, $" {phase} {bytes} ({frames}),");
                 }
             }
-            Console.WriteLine(line.Append(CultureInfo.InvariantCulture, $" around the world's step {_frameBytes[i] - inStep}"));
+            Console.WriteLine(line.Append(CultureInfo.InvariantCulture, $" around the world's step {_frameBytes[i] - inStep - p.ownBytes} (and the profile's own table {p.ownBytes})"));
             line.Clear().Append("    hooks (B, calls that allocated):");
             foreach (((HookKind kind, Type type), FrameProfile.HookTotal total) in p.hookTicks.Where(h => h.Value.bytes > 0).OrderByDescending(h => h.Value.bytes).Take(16))
             {

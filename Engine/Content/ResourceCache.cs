@@ -167,8 +167,11 @@ public sealed partial class ResourceCache
     }
 
     // The walk's bookkeeping, kept between releases (one after each court's build): a release allocates
-    // nothing of its own once these have grown to the size of a scene.
+    // nothing of its own once these have grown to the size of a scene. Scene objects and components (most of
+    // what a walk reaches) are marked with the walk's number instead of going into the set.
     private readonly HashSet<object> _reached = new(ReferenceEqualityComparer.Instance);
+    private static int s_walks;
+    private int _walkNumber;
     private readonly Stack<object> _walk = new();
     private readonly List<string> _unreached = new();
     private readonly List<object> _released = new();
@@ -181,11 +184,12 @@ public sealed partial class ResourceCache
         HashSet<object> reached = _reached;
         try
         {
+            _walkNumber = Interlocked.Increment(ref s_walks);
             world.ForEachObject(_pushRoot ??= o => _walk.Push(o));
             while (stack.Count > 0)
             {
                 object o = stack.Pop();
-                if (reached.Add(o))
+                if (Reach(o))
                 {
                     Walk(o, stack);
                 }
@@ -194,7 +198,7 @@ public sealed partial class ResourceCache
             {
                 foreach (KeyValuePair<string, object> entry in _entries)
                 {
-                    if (!reached.Contains(entry.Value))
+                    if (!Reached(entry.Value))
                     {
                         _unreached.Add(entry.Key);
                     }
@@ -222,6 +226,23 @@ public sealed partial class ResourceCache
             _released.Clear();
         }
     }
+
+    /// <summary>Marks <paramref name="o"/> reached by this walk; false when it already was.</summary>
+    private bool Reach(object o)
+    {
+        if (o is EngineObject e)
+        {
+            if (e.releaseWalk == _walkNumber)
+            {
+                return false;
+            }
+            e.releaseWalk = _walkNumber;
+            return true;
+        }
+        return _reached.Add(o);
+    }
+
+    private bool Reached(object o) => o is EngineObject e ? e.releaseWalk == _walkNumber : _reached.Contains(o);
 
     /// <summary>
     /// Pushes what a scene object or transform leads to (its components, children, object); true for those and for

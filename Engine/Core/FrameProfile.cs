@@ -105,8 +105,13 @@ public sealed class FrameProfile
             total.allocatingCalls++;
         }
         // the table's own growth is the profile's, not the phase's
-        _markBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        long own = GC.GetAllocatedBytesForCurrentThread() - before;
+        _markBytes += own;
+        ownBytes += own;
     }
+
+    /// <summary>Bytes the profile allocated for itself (its table of hooks growing), charged to no phase.</summary>
+    public long ownBytes { get; private set; }
 
     /// <summary>Bytes allocated in a phase over the frames, and the frames in which it allocated anything.</summary>
     public (long bytes, long frames) Allocated(Phase phase) => (_bytes[(int)phase], _allocatingFrames[(int)phase]);
@@ -135,6 +140,7 @@ public sealed class FrameProfile
         Array.Clear(_allocatingFrames);
         Array.Clear(solverStages);
         hookTicks.Clear();
+        ownBytes = 0;
         frames = 0;
         steps = 0;
     }
