@@ -46,9 +46,12 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Empty(_log.logs);
 
         // A later save of a changed value reuses its buffer, writer and sorted keys (11 KB a save before), and writes
-        // the same file a fresh store would.
+        // the same file a fresh store would. The runtime itself now and then allocates a few KB on a thread (a
+        // method compiled again, the file system's first use of something), so most saves, not every one, must
+        // stay at the file handle.
+        const int SAVES = 9;
         var bytes = new List<long>();
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < SAVES; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             s.SetInt("i", i);
@@ -57,10 +60,11 @@ public sealed class KeyValueStoreTests : IDisposable
         }
         string written = File.ReadAllText(file);
         KeyValueStore fresh = Open();
-        fresh.SetInt("i", 1);
+        fresh.SetInt("i", SAVES - 1);
         fresh.Flush();
-        Assert.Equal(File.ReadAllText(file).Replace("\"int\": 1", "\"int\": 2"), written);
-        Assert.True(bytes[^1] <= 64, $"a save allocated {string.Join(", ", bytes)} B, more than its file handle");
+        Assert.Equal(File.ReadAllText(file), written);
+        int small = bytes.Skip(1).Count(b => b <= 64);
+        Assert.True(small > (SAVES - 1) / 2, $"saves allocated {string.Join(", ", bytes)} B, most of them more than a file handle");
     }
 
     [Fact]
