@@ -52,7 +52,7 @@ internal sealed class PairTable
     /// <summary>Slots in the table now.</summary>
     public int slots => _tree.HashSetInfo.TotalSize;
 
-    /// <summary>Shrinks the table when it is less than an eighth full of the most pairs it has held.</summary>
+    /// <summary>Sizes the table to a quarter full of the most pairs it has held: larger at once, smaller only once it is more than twice that.</summary>
     public void Trim()
     {
         (int size, int count) = _tree.HashSetInfo;

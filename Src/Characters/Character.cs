@@ -101,13 +101,7 @@ public class Character : Entity
             chain.Clear();
         }
         teamID = template.teamID;
-        ClearCC();
-        isDead = false;
-        ball = null;
-        canDunk = true;
-        _invulnerabilityTimer = 0f;
-        _canDribble = false;
-        _dribbleTimer = 0f;
+        ClearPlayState();
         _ballDown = false;
         movements.ResetMotion();
         movements.rb.velocity = Vector3.Zero;
@@ -140,17 +134,23 @@ public class Character : Entity
         }
     }
 
-    /// <summary>Back to a fresh start of play: alive, free-handed, not blinking, free to move (a body shown again from a pool).</summary>
-    protected void ResetPlay(float startHealth)
+    // Alive, free of crowd control, free-handed, able to dunk, no hit or dribble timing running.
+    private void ClearPlayState()
     {
         ClearCC();
-        health = startHealth;
         isDead = false;
         ball = null;
         canDunk = true;
         _invulnerabilityTimer = 0f;
         _canDribble = false;
         _dribbleTimer = 0f;
+    }
+
+    /// <summary>Back to a fresh start of play: alive, free-handed, not blinking, free to move (a body shown again from a pool).</summary>
+    protected void ResetPlay(float startHealth)
+    {
+        health = startHealth;
+        ClearPlayState();
         coll.enabled = true;
         movements.enabled = true;
         movements.Stop();

@@ -139,14 +139,10 @@ public sealed class CharacterPool
             _world.Destroy(c.sceneObject);
             return;
         }
-        if (c.pooled)
+        if (!c.pooled)
         {
-            return;
+            Leave(c);
         }
-        c.effectUser?.RemoveAllEffects();
-        DropAdded(c);
-        DropAdded(c.skin!.sceneObject, c.skinTemplate.sceneObject);
-        Rest(c);
     }
 
     /// <summary>
@@ -175,22 +171,12 @@ public sealed class CharacterPool
     public void ReleaseAll(Map map)
     {
         Transform court = map.transform;
-        foreach (Character c in _settling)
-        {
-            if (EngineObject.Alive(c))
-            {
-                Rest(c);
-            }
-        }
-        _settling.Clear();
+        Settled();
         foreach (Character c in map.characters)
         {
             if (c.skinTemplate != null && !c.pooled && EngineObject.Alive(c))
             {
-                c.effectUser?.RemoveAllEffects();
-                DropAdded(c);
-                DropAdded(c.skin!.sceneObject, c.skinTemplate.sceneObject);
-                Rest(c);
+                Leave(c);
             }
         }
         for (int i = _lying.Count - 1; i >= 0; i--)
@@ -235,6 +221,15 @@ public sealed class CharacterPool
         DropAdded(look.sceneObject, c.skinTemplate!.sceneObject);
         _world.Retire(look.sceneObject, c.transform);
         Queue(c.skinTemplate).Enqueue(c);
+    }
+
+    // A character in play leaves it whole: its effects end, what play hung on it goes, body and look rest together.
+    private void Leave(Character c)
+    {
+        c.effectUser?.RemoveAllEffects();
+        DropAdded(c);
+        DropAdded(c.skin!.sceneObject, c.skinTemplate!.sceneObject);
+        Rest(c);
     }
 
     private void Rest(Character c)
