@@ -72,7 +72,7 @@ public class Visuals : OVBehaviour
     }
 
     /// <summary>Takes a palette set by <see cref="SetChroma"/> off again (a pooled shadow clone changing sides): the look's own materials come back.</summary>
-    public void UnsetChroma(ChromaSO chromaSO) => WearOwn();
+    public void UnsetChroma() => WearOwn();
 
     private void WearOwn()
     {
@@ -94,7 +94,7 @@ public class Visuals : OVBehaviour
         var made = new Material[_renderers.Length][];
         for (int i = 0; i < _renderers.Length; i++)
         {
-            made[i] = chromaSO.Swapped(_own[i], unset: false);
+            made[i] = chromaSO.Swapped(_own[i]);
             Made(made[i]);
         }
         _palettes.Add((chromaSO, made));

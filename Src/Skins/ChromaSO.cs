@@ -2,7 +2,7 @@ using Orvex.Engine;
 
 namespace Orvex;
 
-/// <summary>A colour variant: pairs of materials swapped by name on a set of renderers.</summary>
+/// <summary>A colour variant: pairs of materials swapped by name in a look's material slots.</summary>
 public sealed class ChromaSO : DataAsset
 {
     public Swap[] materials = Array.Empty<Swap>();
@@ -13,28 +13,14 @@ public sealed class ChromaSO : DataAsset
         public Material? to;
     }
 
-    public void SetChroma(Renderer[] renderers) => Apply(renderers, false);
-
-    public void UnsetChroma(Renderer[] renderers) => Apply(renderers, true);
-
-    private void Apply(Renderer[] renderers, bool unset)
-    {
-        foreach (Renderer renderer in renderers)
-        {
-            // The renderer's own instances, so that a later blink or fade never reaches a shared asset.
-            renderer.materials = Swapped(renderer.materials, unset);
-        }
-    }
-
-    /// <summary>A new slot array: <paramref name="slots"/> with every swapped material replaced by a copy of its other side.</summary>
-    public Material[] Swapped(Material[] slots, bool unset)
+    /// <summary>A new slot array: <paramref name="slots"/> with every swapped material replaced by a copy of the palette's.</summary>
+    public Material[] Swapped(Material[] slots)
     {
         var swapped = (Material[])slots.Clone();
         for (int i = 0; i < swapped.Length; i++)
         {
             // By name, not identity: instances copied from a palette material keep its name.
-            Swap? swap = Find(swapped[i].name, unset);
-            Material? replacement = swap == null ? null : unset ? swap.from : swap.to;
+            Material? replacement = Find(swapped[i].name)?.to;
             if (replacement != null)
             {
                 swapped[i] = new Material(replacement);
@@ -43,12 +29,11 @@ public sealed class ChromaSO : DataAsset
         return swapped;
     }
 
-    private Swap? Find(string materialName, bool unset)
+    private Swap? Find(string materialName)
     {
         foreach (Swap swap in materials)
         {
-            Material? key = unset ? swap.to : swap.from;
-            if (key != null && key.name == materialName)
+            if (swap.from != null && swap.from.name == materialName)
             {
                 return swap;
             }

@@ -77,7 +77,7 @@ public class Clone : Character
         }
         if (_chroma != null)
         {
-            visuals.UnsetChroma(_chroma);
+            visuals.UnsetChroma();
         }
         if (chroma != null)
         {

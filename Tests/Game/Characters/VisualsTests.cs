@@ -78,7 +78,7 @@ public class VisualsTests
         }
         Assert.Contains("RedJersey", after);
 
-        chroma.UnsetChroma(v.GetComponentsInChildren<MeshRenderer>());
+        v.UnsetChroma();
         Assert.Equal(before, v.GetComponentsInChildren<MeshRenderer>().Select(r => r.sharedMaterials[0].name).ToArray());
     }
 
