@@ -21,6 +21,8 @@ public abstract class Collider : Component
     internal ColliderShape? _shape;
     /// <summary>The shape kept while the collider is off, so switching it back on builds nothing.</summary>
     internal ColliderShape? _spare;
+    /// <summary>The spare was made ahead (<see cref="Prepare"/>) and has never been attached.</summary>
+    internal bool _spareUnused;
     internal Transform? _transform;
     internal RigidBody? _rigid;
     internal Body? _body;
@@ -121,6 +123,17 @@ public abstract class Collider : Component
     {
         sceneObject.world?.physics.RemoveCollider(this);
         base.OnDisabled();
+    }
+
+    /// <summary>Makes the shape now while the collider is off, so that switching it on in play builds none.</summary>
+    public void Prepare()
+    {
+        if (_shape == null && (_spare == null || _rebuild))
+        {
+            _spare = new ColliderShape(this, CreatePrimitive(), JVector.Zero, JMatrix.Identity);
+            _spareUnused = true;
+            _rebuild = false;
+        }
     }
 
     /// <summary>The primitive, centred on its own origin (capsules along their local Y axis).</summary>

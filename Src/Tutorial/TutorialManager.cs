@@ -120,6 +120,8 @@ public class TutorialManager : Singleton<TutorialManager>
             return;
         }
         _textBaseParent = _tTutorial?.transform.parent;
+        // The finger waits hidden until a step shows it in play: its gestures are bound now.
+        _finger?.Prepare(_finger.runtimeAnimatorController);
         dataManager.onSave += OnSave;
         stepID = dataManager.GetInt(TUTORIAL_CURRENT_STEP_ID, 0);
         UpdateUIToHide();
