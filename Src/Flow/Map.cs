@@ -35,6 +35,7 @@ public class Map : OVBehaviour
 
 
     private float _timer;
+    // Made with the court: the rounds call it.
     private Action? _startRound;
 
     public Transform? spawnpoint => _spawnPoint;
@@ -52,6 +53,7 @@ public class Map : OVBehaviour
     protected override void OnCreate()
     {
         base.OnCreate();
+        _startRound = StartRound;
         if (Alive(cam) && cam.playerCam != null)
         {
             cam.playerCam.follow = _spawnPoint;
@@ -172,7 +174,7 @@ public class Map : OVBehaviour
         if (_timer <= 0f)
         {
             SoundManager.Cue("Go");
-            InvokeCallback(0.5f, _startRound ??= StartRound);
+            InvokeCallback(0.5f, _startRound!);
         }
     }
 
