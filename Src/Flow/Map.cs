@@ -36,6 +36,7 @@ public class Map : OVBehaviour
 
 
     private float _timer;
+    private Action? _startRound;
 
     public Transform? spawnpoint => _spawnPoint;
 
@@ -55,6 +56,11 @@ public class Map : OVBehaviour
         if (Alive(cam) && cam.playerCam != null)
         {
             cam.playerCam.follow = _spawnPoint;
+        }
+        // Part of the court's build: the looks of the scenery the camera may see through.
+        if (Alive(cam) && cam.ovCamera?.GetComponent<SeeThrough>() is { } seeThrough)
+        {
+            seeThrough.Prepare(this);
         }
         game.onStateChange += OnStateChange;
     }
@@ -171,7 +177,7 @@ public class Map : OVBehaviour
         if (_timer <= 0f)
         {
             SoundManager.Cue("Go");
-            InvokeCallback(0.5f, StartRound);
+            InvokeCallback(0.5f, _startRound ??= StartRound);
         }
     }
 
