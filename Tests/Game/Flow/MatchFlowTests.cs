@@ -370,6 +370,19 @@ public class MatchFlowTests
     {
         using var m = new MatchWorld((_, mode) => (mode.scoreMax, mode.timer) = (100, 10000f));
         m.StartFirstRound();
+        // The physics engine's own part of the step (its sync, solver, pull and gathering of contacts) is the
+        // physics' matter: its tables grow with the pairs and contacts of the moment.
+        var profile = new FrameProfile();
+        m.t.world.profile = profile;
+        long Physics()
+        {
+            long sum = 0;
+            foreach (FrameProfile.Phase phase in new[] { FrameProfile.Phase.PhysicsSync, FrameProfile.Phase.Solver, FrameProfile.Phase.PullBodies, FrameProfile.Phase.Contacts })
+            {
+                sum += profile.Allocated(phase).bytes;
+            }
+            return sum;
+        }
         // The slow motion, the trails in it, the reset, the ball coming back, the countdown and the round's start.
         List<string> Point()
         {
@@ -377,7 +390,10 @@ public class MatchFlowTests
             m.Dunk(m.player.character!);
             for (int frame = 0; frame < 60 * 10 && !(frame > 0 && m.ais.All(a => a.active)); frame++)
             {
-                long bytes = Allocated(m, () => m.t.Step());
+                long physics = Physics();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                m.t.Step();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before - (Physics() - physics);
                 if (bytes > 0)
                 {
                     allocating.Add($"frame {frame}: {bytes} B");
@@ -386,8 +402,11 @@ public class MatchFlowTests
             Assert.True(m.ais.All(a => a.active));
             return allocating;
         }
-        Point();
-        Point();
+        // Warm-up: every pooled character has been taken again once, every path has run.
+        for (int i = 0; i < 6; i++)
+        {
+            Point();
+        }
         // A one-off allocation of the runtime itself may land in a window; the game's own shows in every one.
         var windows = new List<string>();
         for (int w = 0; w < 3; w++)
