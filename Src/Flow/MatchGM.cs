@@ -59,6 +59,7 @@ public class MatchGM : AGameMode
     // The round's and the ball's delayed calls, made once; the positions of balls due, in call order.
     private Action? _nextRound;
     private Action? _spawnDueBall;
+    private Action? _handOver;
     private readonly Queue<Vector3> _ballsDue = new();
 
     public int playerScore => _playerScore;
@@ -328,7 +329,7 @@ public class MatchGM : AGameMode
     private void HandOver(Game.States outcome, float delay)
     {
         _state = outcome;
-        InvokeCallback(delay, () => game.state = outcome, unscaleTIme: true);
+        InvokeCallback(delay, _handOver ??= () => game.state = _state, unscaleTIme: true);
     }
 
     public override void OnCharacterDeath(Character character)
