@@ -68,7 +68,7 @@ public static partial class WindowBench
         };
         int code = app.Run();
         options.DeleteFreshDataDir();
-        Console.WriteLine(Report("game", app.frameTimes, app.submitTimes, app.stepTimes, (int)(draws / (FRAMES - 1)), 0, app.allocatedBytes / (double)FRAMES));
+        Console.WriteLine(Report("game", app.frameTimes, app.submitTimes, app.stepTimes, (int)(draws / (FRAMES - 1)), 0, app.allocatedBytes / (double)FRAMES) + Allocations(app));
         return code;
     }
 

@@ -92,7 +92,7 @@ public static partial class WindowBench
                         {
                             results[key] = list = new();
                         }
-                        list.Add(new[] { "median", "submit", "step", "draws", "alloc", "cpu", "main" }.Where(n => Field(line, n) != null).ToDictionary(n => n, n => Number(line, n)));
+                        list.Add(new[] { "median", "submit", "step", "draws", "alloc", "othalloc", "allocframes", "alloclargest", "cpu", "main" }.Where(n => Field(line, n) != null).ToDictionary(n => n, n => Number(line, n)));
                     }
                 }
             }
@@ -103,7 +103,7 @@ public static partial class WindowBench
             return a.Length == 0 ? double.NaN : a[a.Length / 2];
         }
         Console.WriteLine();
-        Console.WriteLine($"| configuration | {engineMode} median (fps) | bare median (fps) | ratio | CPU per frame, all threads, {engineMode} / bare | main thread | before EndDrawing | step | draw calls | allocated |");
+        Console.WriteLine($"| configuration | {engineMode} median (fps) | bare median (fps) | ratio | CPU per frame, all threads, {engineMode} / bare | main thread | before EndDrawing | step | draw calls | allocated, main thread (frames that allocate, the largest) / other threads |");
         Console.WriteLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
         foreach (string size in sizes)
         {
@@ -117,7 +117,7 @@ public static partial class WindowBench
                 double ef = V(e, "median");
                 double bf = V(b, "median");
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {size} {(ms == "msaa" ? "MSAA 4x" : ms == "fxaa" ? "FXAA" : "none (auto on a software renderer)")} | {ef:F2} ms ({1000 / ef:F1}) | {bf:F2} ms ({1000 / bf:F1}) | {ef / bf:F2} | {V(e, "cpu"):F1} / {V(b, "cpu"):F1} ms | {V(e, "main"):F1} / {V(b, "main"):F1} ms | {V(e, "submit"):F2} / {V(b, "submit"):F2} ms | {V(e, "step"):F2} ms | {V(e, "draws"):F0} / {V(b, "draws"):F0} | {V(e, "alloc"):F0} B/frame |"));
+                    $"| {size} {(ms == "msaa" ? "MSAA 4x" : ms == "fxaa" ? "FXAA" : "none (auto on a software renderer)")} | {ef:F2} ms ({1000 / ef:F1}) | {bf:F2} ms ({1000 / bf:F1}) | {ef / bf:F2} | {V(e, "cpu"):F1} / {V(b, "cpu"):F1} ms | {V(e, "main"):F1} / {V(b, "main"):F1} ms | {V(e, "submit"):F2} / {V(b, "submit"):F2} ms | {V(e, "step"):F2} ms | {V(e, "draws"):F0} / {V(b, "draws"):F0} | {V(e, "alloc"):F1} B/frame ({V(e, "allocframes"):F0}, {V(e, "alloclargest"):F0} B) / {V(e, "othalloc"):F1} B/frame |"));
             }
         }
         Console.WriteLine($"({rounds} rounds; medians of the runs' medians)");
@@ -194,6 +194,14 @@ public static partial class WindowBench
     /// <summary>Marks the start of the measured frames for the CPU figures.</summary>
     private static void StartCpu() => _cpuStart = CpuClock.Read();
 
+    /// <summary>
+    /// Where a run's allocation happened: the main thread's bytes per frame are the report's "alloc"; here the
+    /// measured frames in which it allocated and the largest of them, and what the other threads allocated per
+    /// frame meanwhile (the reachability check, the thread pool's file checks, the runtime's own threads).
+    /// </summary>
+    private static string Allocations(WindowApp app) => string.Create(CultureInfo.InvariantCulture,
+        $" allocframes={app.allocatingFrames.frames} alloclargest={app.allocatingFrames.largest}B othalloc={(app.allocatedBytesAllThreads - app.allocatedBytes) / (double)FRAMES:F1}B/frame");
+
     private static string Report(string label, List<double> times, List<double> submit, List<double>? step, int drawCalls, int particles, double bytesPerFrame)
     {
         (double processMs, double threadMs) = CpuClock.Read();
@@ -240,7 +248,7 @@ public static partial class WindowBench
             }
         };
         int code = app.Run();
-        Console.WriteLine(Report("engine", app.frameTimes, app.submitTimes, app.stepTimes, app.drawCalls, particles, app.allocatedBytes / (double)FRAMES) + " systems=" + systems);
+        Console.WriteLine(Report("engine", app.frameTimes, app.submitTimes, app.stepTimes, app.drawCalls, particles, app.allocatedBytes / (double)FRAMES) + Allocations(app) + " systems=" + systems);
         return code;
     }
 

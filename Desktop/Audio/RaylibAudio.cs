@@ -16,6 +16,9 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Clips longer than this are streamed instead of loaded whole.</summary>
     public const float STREAM_LONGER_THAN = 12f;
 
+    /// <summary>Voices made with the backend (more sound at once than a match's busiest moment), so starting one allocates nothing.</summary>
+    public const int PREPARED_VOICES = 48;
+
     private sealed class Voice
     {
         public Sound sound;
@@ -26,14 +29,16 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         public AudioVoiceSettings settings;
     }
 
-    private readonly Dictionary<string, Sound> _sounds = new(StringComparer.Ordinal);
+    // Sized with the clips prepared (the game's library), so a clip's first play does not grow it.
+    private readonly Dictionary<string, Sound> _sounds = new(64, StringComparer.Ordinal);
+    private int _preparedClips;
 
     /// <summary>Files checked before their first play: why one cannot be played, or null. Prepared clips are checked on the thread pool.</summary>
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string?> _checked = new(StringComparer.Ordinal);
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
-    private readonly Dictionary<int, Voice> _voices = new();
-    private readonly List<int> _ids = new();
-    private readonly Stack<Voice> _free = new();
+    private readonly Dictionary<int, Voice> _voices = new(PREPARED_VOICES);
+    private readonly List<int> _ids = new(PREPARED_VOICES);
+    private readonly Stack<Voice> _free = new(PREPARED_VOICES);
     private Vector3 _listener;
     private Quaternion _listenerRotation = Quaternion.Identity;
     private int _next;
@@ -41,6 +46,10 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     private RaylibAudio(bool available)
     {
         isAvailable = available;
+        for (int i = 0; available && i < PREPARED_VOICES; i++)
+        {
+            _free.Push(new Voice());
+        }
     }
 
     public bool isAvailable { get; }
@@ -142,7 +151,6 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         return id;
     }
 
-    /// <summary>Whether the file is a sound the decoders can take (checked once, warned once): a damaged one stays silent.</summary>
     /// <summary>Checks the clip's file on the thread pool, so its first play reads nothing (checking reads the whole file).</summary>
     public void Prepare(AudioClip clip)
     {
@@ -150,9 +158,11 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         {
             return;
         }
+        _sounds.EnsureCapacity(++_preparedClips);
         ThreadPool.QueueUserWorkItem(f => _checked.TryAdd(f, AssetCheck.Sound(f)), file, preferLocal: false);
     }
 
+    /// <summary>Whether the file is a sound the decoders can take (checked once, warned once): a damaged one stays silent.</summary>
     private bool Playable(string file)
     {
         if (!_checked.TryGetValue(file, out string? damaged))

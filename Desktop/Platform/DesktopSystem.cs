@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Net.NetworkInformation;
 using Orvex.Engine;
 using Raylib_cs;
 
@@ -10,7 +9,8 @@ namespace Orvex.Desktop;
 /// one argument, never through a shell), network reachability from the state of the network interfaces
 /// (no traffic), the text-entry overlay standing in for an on-screen keyboard, and gamepad rumble.
 /// Reachability is read once at the first question, then refreshed every two seconds on a thread of its
-/// own: reading the interfaces allocates and takes about half a millisecond, which a frame cannot spare.
+/// own: reading the interfaces' files takes a fraction of a millisecond, which a frame need not spend
+/// (and elsewhere than on Linux the runtime's interface list allocates).
 /// </summary>
 public sealed class DesktopSystem : ISystemServices
 {
@@ -21,6 +21,7 @@ public sealed class DesktopSystem : ISystemServices
     private volatile bool _reachable;
     private volatile bool _checking;
     private readonly object _wake = new();
+    private readonly NetworkReachability _interfaces = new();
     private Thread? _checker;
 
     /// <param name="clock">Seconds of real time, for caching the reachability check.</param>
@@ -45,7 +46,7 @@ public sealed class DesktopSystem : ISystemServices
             {
                 if (_checker == null)
                 {
-                    _reachable = CheckInterfaces();
+                    _reachable = _interfaces.Check();
                     StartChecker();
                 }
                 else
@@ -75,7 +76,7 @@ public sealed class DesktopSystem : ISystemServices
                         Monitor.Wait(_wake);
                     }
                 }
-                _reachable = CheckInterfaces();
+                _reachable = _interfaces.Check();
                 _checking = false;
             }
         })
@@ -84,30 +85,6 @@ public sealed class DesktopSystem : ISystemServices
             Name = "Network reachability",
         };
         _checker.Start();
-    }
-
-    private static bool CheckInterfaces()
-    {
-        try
-        {
-            if (!NetworkInterface.GetIsNetworkAvailable())
-            {
-                return false;
-            }
-            foreach (NetworkInterface nic in NetworkInterface.GetAllNetworkInterfaces())
-            {
-                if (nic.OperationalStatus == OperationalStatus.Up && nic.NetworkInterfaceType is not (NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel)
-                    && nic.GetIPProperties().GatewayAddresses.Count > 0)
-                {
-                    return true;
-                }
-            }
-            return false;
-        }
-        catch (NetworkInformationException)
-        {
-            return false;
-        }
     }
 
     public bool OpenUrl(string url)

@@ -10,8 +10,9 @@ namespace Orvex.Desktop;
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
-    private readonly Dictionary<ETexture, Texture2D> _loaded = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<string, Texture2D> _byFile = new(StringComparer.Ordinal);
+    // Sized for every picture of the game's content, so a picture first drawn in play does not grow them.
+    private readonly Dictionary<ETexture, Texture2D> _loaded = new(256, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, Texture2D> _byFile = new(256, StringComparer.Ordinal);
 
     /// <summary>Files checked ahead: why one cannot be used, or null.</summary>
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string?> _checked = new(StringComparer.Ordinal);
@@ -80,14 +81,15 @@ internal sealed class TextureCache : IDisposable
 
     private Texture2D Load(string file)
     {
-        if (!File.Exists(file))
-        {
-            _warn($"The picture \"{file}\" is missing; drawing it white.");
-            return white;
-        }
-        _maxSide ??= DisplayCheck.MaxSurfaceSize();
+        // A file checked ahead was found there; one that went since fails to load below.
         if (!_checked.TryGetValue(file, out string? damaged))
         {
+            if (!File.Exists(file))
+            {
+                _warn($"The picture \"{file}\" is missing; drawing it white.");
+                return white;
+            }
+            _maxSide ??= DisplayCheck.MaxSurfaceSize();
             damaged = AssetCheck.Picture(file, _maxSide.Value);
         }
         if (damaged != null)

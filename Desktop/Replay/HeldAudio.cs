@@ -10,7 +10,7 @@ namespace Orvex.Desktop.Replay;
 public sealed class HeldAudio : IAudioBackend
 {
     private readonly IAudioBackend _inner;
-    private readonly Dictionary<int, bool> _paused = new();
+    private readonly Dictionary<int, bool> _paused = new(RaylibAudio.PREPARED_VOICES);
     private bool _held;
 
     public HeldAudio(IAudioBackend inner) => _inner = inner;

@@ -17,6 +17,11 @@ internal sealed unsafe class TextLayout
     public const float LINE_SPACING = 1.18f;
     public const float LETTER_SPACING = 0.02f;
 
+    // What a layout is made with, so that the game's texts (a few lines of a dozen words) never grow it.
+    public const int PREPARED_LINES = 6;
+    public const int PREPARED_RUNS = 16;
+    public const int PREPARED_GLYPHS = 128;
+
     public struct Run
     {
         /// <summary>Where the run's characters lie in the text.</summary>
@@ -34,7 +39,7 @@ internal sealed unsafe class TextLayout
 
     public sealed class Line
     {
-        public readonly List<Run> runs = new();
+        public readonly List<Run> runs = new(PREPARED_RUNS);
         public float width;
         public float height;
     }
@@ -46,10 +51,10 @@ internal sealed unsafe class TextLayout
         public float u0, v0, u1, v1;
     }
 
-    private readonly List<Line> _lines = new();
-    private readonly List<Line> _spare = new();
-    private readonly Stack<Style> _styles = new();
-    private Glyph[] _glyphs = new Glyph[64];
+    private readonly List<Line> _lines = new(PREPARED_LINES);
+    private readonly List<Line> _spare = new(PREPARED_LINES);
+    private readonly Stack<Style> _styles = new(4);
+    private Glyph[] _glyphs = new Glyph[PREPARED_GLYPHS];
     private int _glyphCount;
     private string? _text;
     private int _length = -1;
@@ -59,6 +64,14 @@ internal sealed unsafe class TextLayout
     private bool _wrap;
     private bool _rich;
     private uint _fontId;
+
+    public TextLayout()
+    {
+        for (int i = 0; i < PREPARED_LINES; i++)
+        {
+            _spare.Add(new Line());
+        }
+    }
 
     public List<Line> lines => _lines;
 
@@ -360,16 +373,27 @@ internal sealed unsafe class TextLayout
     };
 }
 
-/// <summary>Character to glyph index of the loaded fonts, built once per font (raylib searches a font's glyphs one by one).</summary>
 /// <summary>
 /// The layout of each text drawn, kept between frames; the layout of a text that has been destroyed (a
-/// character's copy gone, a screen rebuilt) goes to the next new text instead of staying for good.
+/// character's copy gone, a screen rebuilt) goes to the next new text instead of staying for good. Layouts
+/// for as many texts as a screen and a match show together are made with the renderer, so a text first
+/// drawn in play takes one of them.
 /// </summary>
 internal sealed class TextLayouts
 {
-    private readonly Dictionary<Orvex.Engine.Graphic, TextLayout> _byText = new(ReferenceEqualityComparer.Instance);
-    private readonly Stack<TextLayout> _spare = new();
-    private readonly List<Orvex.Engine.Graphic> _gone = new();
+    public const int PREPARED = 64;
+
+    private readonly Dictionary<Orvex.Engine.Graphic, TextLayout> _byText = new(2 * PREPARED, ReferenceEqualityComparer.Instance);
+    private readonly Stack<TextLayout> _spare = new(PREPARED);
+    private readonly List<Orvex.Engine.Graphic> _gone = new(PREPARED);
+
+    public TextLayouts()
+    {
+        for (int i = 0; i < PREPARED; i++)
+        {
+            _spare.Push(new TextLayout());
+        }
+    }
 
     /// <summary>Layouts held by texts.</summary>
     public int count => _byText.Count;
@@ -380,16 +404,13 @@ internal sealed class TextLayouts
         {
             return layout;
         }
-        if (_spare.Count == 0)
-        {
-            Reclaim();
-        }
+        Reclaim();
         layout = _spare.Count > 0 ? _spare.Pop() : new TextLayout();
         _byText[text] = layout;
         return layout;
     }
 
-    // Only when a new text finds no spare: a walk over the texts kept, which are few.
+    // Only when a text is first drawn: a walk over the texts kept, which are few.
     private void Reclaim()
     {
         foreach (KeyValuePair<Orvex.Engine.Graphic, TextLayout> entry in _byText)
@@ -408,6 +429,7 @@ internal sealed class TextLayouts
     }
 }
 
+/// <summary>Character to glyph index of the loaded fonts, built once per font (raylib searches a font's glyphs one by one).</summary>
 internal sealed unsafe class GlyphMaps
 {
     private readonly Dictionary<uint, int[]> _maps = new();

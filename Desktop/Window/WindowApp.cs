@@ -98,6 +98,12 @@ public sealed class WindowApp : IReplayService
     /// <summary>Managed bytes this thread allocated from the start of frame <see cref="measureFrom"/> to the end of the run.</summary>
     public long allocatedBytes { get; private set; }
 
+    /// <summary>Managed bytes every thread of the process allocated over the same frames (this one's included).</summary>
+    public long allocatedBytesAllThreads { get; private set; }
+
+    /// <summary>Of the measured frames, those in which this thread allocated anything, and the most one allocated.</summary>
+    public (int frames, long largest) allocatingFrames { get; private set; }
+
     public int measureFrom { get; set; }
 
     /// <exception cref="StartupException">When there is no display, or the window asked for is larger than it can draw.</exception>
@@ -201,6 +207,7 @@ public sealed class WindowApp : IReplayService
                 else
                 {
                     code = Loop(w, null, input, platform, system, audio, renderer, ui);
+                    recorder?.Finish(w);
                     w.Quit();
                 }
             }
@@ -361,9 +368,12 @@ public sealed class WindowApp : IReplayService
             {
                 break;
             }
+            long frameStart = GC.GetAllocatedBytesForCurrentThread();
             if (frame == measureFrom)
             {
-                allocatedBytes = -GC.GetAllocatedBytesForCurrentThread();
+                allocatedBytes = -frameStart;
+                allocatedBytesAllThreads = -GC.GetTotalAllocatedBytes(precise: true);
+                allocatingFrames = default;
             }
             bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
@@ -462,6 +472,11 @@ public sealed class WindowApp : IReplayService
             double now = clock.Elapsed.TotalMilliseconds;
             frameTimes.Add(now - last);
             last = now;
+            long frameBytes = GC.GetAllocatedBytesForCurrentThread() - frameStart;
+            if (frame >= measureFrom && frameBytes > 0)
+            {
+                allocatingFrames = (allocatingFrames.frames + 1, Math.Max(allocatingFrames.largest, frameBytes));
+            }
             if (paused)
             {
                 Raylib.WaitTime(0.05); // nothing moves while paused: spare the machine
@@ -472,6 +487,7 @@ public sealed class WindowApp : IReplayService
             }
         }
         allocatedBytes += GC.GetAllocatedBytesForCurrentThread();
+        allocatedBytesAllThreads += GC.GetTotalAllocatedBytes(precise: true);
         if (watching != null && watching != played)
         {
             watching.Dispose();

@@ -175,9 +175,12 @@ public sealed partial class ResourceCache
     private readonly Stack<object> _walk = new();
     private readonly List<string> _unreached = new();
     private readonly List<object> _released = new();
-    private Action<SceneObject>? _pushRoot;
 
-    /// <summary>Releases every cached resource that no object of the world reaches any more; returns how many.</summary>
+    /// <summary>
+    /// Releases every cached resource that no object of the world reaches any more; returns how many. Objects
+    /// destroyed earlier in the frame (torn down at its end) reach nothing, so a court replaced in this frame
+    /// lets go of its resources at once.
+    /// </summary>
     public int UnloadUnused(World world)
     {
         Stack<object> stack = _walk;
@@ -185,7 +188,11 @@ public sealed partial class ResourceCache
         try
         {
             _walkNumber = Interlocked.Increment(ref s_walks);
-            world.ForEachObject(_pushRoot ??= o => _walk.Push(o));
+            IReadOnlyList<SceneObject> roots = world.rootObjects;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                stack.Push(roots[i]);
+            }
             while (stack.Count > 0)
             {
                 object o = stack.Pop();
@@ -279,6 +286,11 @@ public sealed partial class ResourceCache
     // for what cannot lead to a resource.
     private void Walk(object o, Stack<object> stack)
     {
+        // An object destroyed, or on its way out with this frame, holds nothing for later.
+        if (o is SceneObject { _pendingDestroy: true } or SceneObject { isTornDown: true })
+        {
+            return;
+        }
         if (PushSceneLinks(o, stack))
         {
             return;

@@ -163,6 +163,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Emits particles at once, whether playing or not.</summary>
     public void Emit(int count)
     {
+        afterFrameIdle = false;
         Vector3 origin = transform.position;
         for (int i = 0; i < count; i++)
         {
@@ -178,6 +179,7 @@ public sealed class ParticleSystem : Component
         }
         _playing = true;
         _emitting = true;
+        afterFrameIdle = false;
         _time = 0f;
         _delayLeft = startDelay;
         _rateAccumulator = 0f;
@@ -265,7 +267,15 @@ public sealed class ParticleSystem : Component
         StopSelf(clear: true);
     }
 
-    protected internal override void OnAfterFrame() => Simulate(useUnscaledTime ? clock.realFrameTime : clock.frameTime);
+    protected internal override void OnAfterFrame()
+    {
+        Simulate(useUnscaledTime ? clock.realFrameTime : clock.frameTime);
+        // Played out: nothing moves until the next Play or Emit, whatever the frame's time.
+        if (!_playing && !_emitting && _count == 0)
+        {
+            afterFrameIdle = true;
+        }
+    }
 
     /// <summary>Advances the system by <paramref name="dt"/> seconds (the engine calls it once a frame).</summary>
     public void Simulate(float dt)

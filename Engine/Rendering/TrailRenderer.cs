@@ -7,6 +7,9 @@ namespace Orvex.Engine;
 /// <see cref="minVertexDistance"/> from the last one, and each point lives <see cref="time"/> seconds of
 /// game time. While not <see cref="emitting"/> no point is added and the trail shrinks away.
 /// Width and colour vary from the head (0) to the tail (1) by the age of the points.
+/// Points are also at least a share of <see cref="time"/> apart in game time, so the buffer made with the
+/// trail always holds them: at normal speed that is every frame, in slow motion (many frames to a game
+/// second) no more points than a trail at normal speed has.
 /// </summary>
 public sealed class TrailRenderer : Renderer
 {
@@ -20,8 +23,11 @@ public sealed class TrailRenderer : Renderer
 
     public bool emitting = true;
 
-    private Vector3[] _positions = new Vector3[32];
-    private double[] _births = new double[32];
+    /// <summary>Points a trail holds unless its <see cref="time"/> asks for more at 60 points a second.</summary>
+    private const int MIN_POINTS = 32;
+
+    private Vector3[] _positions = new Vector3[MIN_POINTS];
+    private double[] _births = new double[MIN_POINTS];
     private int _start;
     private int _count;
 
@@ -69,6 +75,20 @@ public sealed class TrailRenderer : Renderer
         }
     }
 
+    protected internal override void OnCreate()
+    {
+        base.OnCreate();
+        // Room for a point every frame at 60 frames a second over the trail's lifetime (3 % to spare): the
+        // spacing below then never holds a frame's point back at normal speed.
+        int needed = (int)MathF.Ceiling(time * 60f * 1.03f) + 1;
+        if (needed > _positions.Length)
+        {
+            int size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)needed);
+            _positions = new Vector3[size];
+            _births = new double[size];
+        }
+    }
+
     protected internal override void OnEnabled() => RenderScene.Add(RenderScene.Of(world).trails, this);
 
     protected internal override void OnDisabled() => RenderScene.Remove(RenderScene.Of(world).trails, this);
@@ -86,32 +106,25 @@ public sealed class TrailRenderer : Renderer
             return;
         }
         Vector3 p = transform.position;
-        if (_count > 0 && Vector3.DistanceSquared(p, GetPosition(_count - 1)) < minVertexDistance * minVertexDistance)
+        int capacity = _positions.Length;
+        if (_count > 0)
         {
-            return;
+            int last = (_start + _count - 1) & (capacity - 1);
+            // Points at least time / (capacity - 1) apart: no more than the buffer holds are ever alive.
+            if (Vector3.DistanceSquared(p, _positions[last]) < minVertexDistance * minVertexDistance || now - _births[last] < time / (capacity - 1))
+            {
+                return;
+            }
         }
-        if (_count == _positions.Length)
+        if (_count == capacity)
         {
-            Grow();
+            // Only when time was raised while points were alive: the oldest gives way.
+            _start = (_start + 1) & (capacity - 1);
+            _count--;
         }
-        int at = (_start + _count) & (_positions.Length - 1);
+        int at = (_start + _count) & (capacity - 1);
         _positions[at] = p;
         _births[at] = now;
         _count++;
-    }
-
-    private void Grow()
-    {
-        var positions = new Vector3[_positions.Length * 2];
-        var births = new double[_births.Length * 2];
-        for (int i = 0; i < _count; i++)
-        {
-            int from = (_start + i) & (_positions.Length - 1);
-            positions[i] = _positions[from];
-            births[i] = _births[from];
-        }
-        _positions = positions;
-        _births = births;
-        _start = 0;
     }
 }

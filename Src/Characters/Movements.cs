@@ -66,6 +66,11 @@ public class Movements : OVBehaviour
         base.OnCreate();
         _minClimbDotProduct = MathF.Cos(maxClimbAngle * MathX.DEG2RAD);
         _minGroundDotProduct = MathF.Cos(maxGroundAngle * MathX.DEG2RAD);
+        // The first dash in play takes this one.
+        if (_dashEnds.Count == 0 && _dashesRunning.Count == 0)
+        {
+            _dashEnds.Push(new DashEnd(this));
+        }
     }
 
     /// <summary>

@@ -41,6 +41,41 @@ public class SeeThrough : OVBehaviour
         game.onStateChange += OnStateChanged;
     }
 
+    /// <summary>
+    /// Makes the looks of every renderer that can come between the camera and the user on a court being built
+    /// (its colliders on the mask's layers), so that fading during play makes nothing.
+    /// </summary>
+    public void Prepare(Map map)
+    {
+        if (genericFadedMat == null || genericOpaqueMat == null)
+        {
+            return;
+        }
+        if (_looksMap != map)
+        {
+            _looks.Clear();
+            _looksMap = map;
+        }
+        foreach (Collider c in map.GetComponentsInChildren<Collider>(true))
+        {
+            SceneObject o = c.sceneObject;
+            if ((mask.value & (1 << o.layer)) == 0 || o.CompareTag(DONT_HIDE))
+            {
+                continue;
+            }
+            _renderers.Clear();
+            o.GetComponentsInChildren(_renderers, includeInactive: true);
+            foreach (Renderer r in _renderers)
+            {
+                if (!_looks.ContainsKey(r))
+                {
+                    _looks.Add(r, LooksOf(r));
+                }
+            }
+        }
+        _renderers.Clear();
+    }
+
     private void OnStateChanged(Game.States state)
     {
         if (state == Game.States.Home)
@@ -155,7 +190,8 @@ public class SeeThrough : OVBehaviour
     /// <summary>Copies of the generic faded and opaque materials with the colour and texture of each of the renderer's own.</summary>
     private Looks LooksOf(Renderer r)
     {
-        Material[] current = r.materials;
+        // Read from the shared ones: a renderer keeps drawing with them (and batching) until it is first faded.
+        Material[] current = r.sharedMaterials;
         var looks = new Looks { faded = new Material[current.Length], opaque = new Material[current.Length], colors = new Color[current.Length] };
         for (int i = 0; i < current.Length; i++)
         {

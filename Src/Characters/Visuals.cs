@@ -59,6 +59,8 @@ public class Visuals : OVBehaviour
             animator.Prepare(resources.animatorCharacter);
             animator.Prepare(resources.animatorCharacterBall);
         }
+        // What the skin's skill changes on the look is made with it too (a see-through material's copies).
+        GetComponentInParent<Skin>()?.skill?.PrepareLook(this);
     }
 
     /// <summary>Wears the palette: its swaps applied to the look's own materials (the first time, copies of the palette's materials are made).</summary>
@@ -115,6 +117,17 @@ public class Visuals : OVBehaviour
         {
             SlotsOf(permanent);
         }
+    }
+
+    /// <summary>Makes now what a timed swap to <paramref name="material"/> (<see cref="ChangeMaterials(Material, float)"/>) will need, so a skill's first use in play allocates nothing.</summary>
+    public void PrepareSwap(Material? material)
+    {
+        if (material == null)
+        {
+            return;
+        }
+        SlotsOf(material);
+        _remembered ??= new Material[_renderers.Length][];
     }
 
     /// <summary>
@@ -298,9 +311,10 @@ public class Visuals : OVBehaviour
         }
         if (_remembered != null)
         {
-            foreach (Material[] slots in _remembered)
+            // Made ahead of a first swap, it holds nothing yet.
+            foreach (Material[]? slots in _remembered)
             {
-                foreach (Material m in slots)
+                foreach (Material m in slots ?? Array.Empty<Material>())
                 {
                     Tweens.Kill(m);
                 }

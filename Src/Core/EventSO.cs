@@ -11,8 +11,9 @@ namespace Orvex;
 /// </summary>
 public sealed class EventSO : DataAsset
 {
-    // The listeners, in the order they were added.
-    private readonly List<Action> _listeners = new();
+    // The listeners, in the order they were added; room made with the asset for the effects, tutorial steps and
+    // screens that listen at once, so their first listening in play allocates nothing.
+    private readonly List<Action> _listeners = new(16);
 
     // Payload of the raise in progress or of the last one: a reference as it is, a value in a box kept for
     // its type and refilled by the next raise of that type.

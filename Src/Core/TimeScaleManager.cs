@@ -16,6 +16,9 @@ public class TimeScaleManager : Singleton<TimeScaleManager>
     public float TimeScale = 1f;
 
     private readonly List<TimeScaler> _scaler = new(8);
+    // Enough for the slow motions that overlap in play (a tackle's, a kill's, a point's) without making one there.
+    private const int EXPIRIES_AHEAD = 4;
+
     private readonly Stack<Expiry> _expiries = new(8);
     private float _baseFixedDt = Clock.BASE_PHYSICS_STEP;
 
@@ -44,6 +47,10 @@ public class TimeScaleManager : Singleton<TimeScaleManager>
         base.OnCreate();
         TimeScale = clock.timeScale;
         _baseFixedDt = clock.physicsStep;
+        for (int i = 0; i < EXPIRIES_AHEAD; i++)
+        {
+            _expiries.Push(new Expiry());
+        }
     }
 
     /// <summary>Adds a request that expires after <paramref name="time"/> seconds of real time.</summary>

@@ -209,31 +209,33 @@ public class Effect : OVBehaviour
         return copy;
     }
 
-    /// <summary>Makes sure <paramref name="count"/> copies of <paramref name="template"/> rest in the pool, so the first ones of a match cost nothing.</summary>
+    /// <summary>Makes sure <paramref name="count"/> copies of <paramref name="template"/> and of every effect it chains to rest in the pool, so the first ones of a match cost nothing.</summary>
     public static void Prewarm(Effect? template, int count)
     {
-        if (template == null)
-        {
-            return;
-        }
-        Dictionary<Effect, Stack<Effect>> pools = POOLS.value ??= new Dictionary<Effect, Stack<Effect>>();
-        if (!pools.TryGetValue(template, out Stack<Effect>? resting))
-        {
-            pools[template] = resting = new Stack<Effect>();
-        }
         // A full pool ends the walk, so effects that chain each other in a loop are warmed once each.
-        if (resting.Count >= count)
+        if (template != null && Fill(template, count))
         {
-            return;
+            PrewarmChained(template, count);
         }
-        while (resting.Count < count)
+    }
+
+    /// <summary>
+    /// Makes sure <paramref name="count"/> copies of <paramref name="template"/> rest in the pool, and
+    /// <paramref name="chained"/> of each effect it chains to: a free-standing effect hands one on to every
+    /// character it touches.
+    /// </summary>
+    public static void Prewarm(Effect? template, int count, int chained)
+    {
+        if (template != null)
         {
-            Effect copy = World.current.Instantiate(template, null);
-            copy._template = template;
-            copy.sceneObject.SetActive(false);
-            resting.Push(copy);
+            Fill(template, count);
+            PrewarmChained(template, chained);
         }
-        // Effects hand their parts on: warm what they chain to as well.
+    }
+
+    // Effects hand their parts on: warm what they chain to as well.
+    private static void PrewarmChained(Effect template, int count)
+    {
         foreach (Wrapper w in template.components)
         {
             switch (w.component)
@@ -246,6 +248,28 @@ public class Effect : OVBehaviour
                     break;
             }
         }
+    }
+
+    // Copies are made until count rest; false when there were enough already.
+    private static bool Fill(Effect template, int count)
+    {
+        Dictionary<Effect, Stack<Effect>> pools = POOLS.value ??= new Dictionary<Effect, Stack<Effect>>();
+        if (!pools.TryGetValue(template, out Stack<Effect>? resting))
+        {
+            pools[template] = resting = new Stack<Effect>();
+        }
+        if (resting.Count >= count)
+        {
+            return false;
+        }
+        FXPool.FillUnder(resting, count, () =>
+        {
+            Effect copy = World.current.Instantiate(template, null);
+            copy._template = template;
+            copy.sceneObject.SetActive(false);
+            return copy;
+        });
+        return true;
     }
 
     /// <summary>Holds one component so that a template can list components of different kinds.</summary>

@@ -5,7 +5,8 @@ public class EffectUser : OVBehaviour
 {
     public Entity? entity { get; set; }
 
-    public Dictionary<string, Effect> effects { get; set; } = new(StringComparer.Ordinal);
+    // Its table made with the holder, so the first effect held in play allocates nothing.
+    public Dictionary<string, Effect> effects { get; set; } = new(4, StringComparer.Ordinal);
 
     /// <summary>Holds a copy of <paramref name="effect"/> from <paramref name="from"/>, or refreshes the held one of the same name and a higher or equal level.</summary>
     public void AddEffect(EffectUser from, Effect effect)

@@ -55,6 +55,20 @@ public static class FXPool
         POOLS.value![fx.template!].Push(fx);
     }
 
+    /// <summary>
+    /// Makes sure, as a court of <paramref name="characters"/> characters is built, that the one-shot effects of
+    /// play rest in the numbers it can need at once: a hit and its distortion for each spike touch, tackle and
+    /// dunk of the last second (three per character), a spark for each pick-up, the spawn puff of the user's look.
+    /// </summary>
+    public static void PrepareCourt(int characters, Skin userSkin)
+    {
+        ResourcesManager resources = OVBehaviour.resourcesManager;
+        Prewarm(resources.hitFX, 3 * characters);
+        Prewarm(resources.distorsionFX, 3 * characters);
+        Prewarm(resources.takeBallFX, characters + 1);
+        Prewarm(userSkin.spawnFX, 2);
+    }
+
     /// <summary>Makes sure <paramref name="count"/> copies of <paramref name="template"/> rest in the pool, so the first ones of a match cost nothing.</summary>
     public static void Prewarm(SceneObject? template, int count)
     {
@@ -67,12 +81,39 @@ public static class FXPool
         {
             pools[template] = resting = new Stack<FXLifetime>();
         }
-        while (resting.Count < count)
+        FillUnder(resting, count, () =>
         {
             SceneObject copy = World.current.Instantiate(template, Vector3.Zero, Quaternion.Identity, null);
             FXLifetime life = copy.GetComponent<FXLifetime>()!;
             life.template = template;
-            Release(life);
+            copy.SetActive(false);
+            copy.transform.SetParent(null, false);
+            return life;
+        });
+    }
+
+    /// <summary>
+    /// Makes copies with <paramref name="make"/> (each put to rest before its first frame) until
+    /// <paramref name="count"/> rest in <paramref name="resting"/>, under the ones there already. A spawn then
+    /// takes a copy that has been shown while there is one, as it would have without the new ones, and a copy
+    /// never shown starts its hooks on the frame after its spawn, as a copy made at that spawn would: play with
+    /// a pool warmed further runs the same frames (the particles draw from the world's random numbers).
+    /// </summary>
+    internal static void FillUnder<T>(Stack<T> resting, int count, Func<T> make)
+    {
+        if (resting.Count >= count)
+        {
+            return;
+        }
+        T[] there = resting.ToArray();
+        resting.Clear();
+        while (resting.Count + there.Length < count)
+        {
+            resting.Push(make());
+        }
+        for (int i = there.Length - 1; i >= 0; i--)
+        {
+            resting.Push(there[i]);
         }
     }
 }

@@ -23,9 +23,6 @@ public abstract class AResourcesManager : OVBehaviour
     /// <summary>Log flags used when no services configuration is present.</summary>
     public int activeLogs;
 
-    private bool _needUnload;
-    private int _unloadRequestFrame;
-
     public T? Load<T>(string path) where T : class => world.resources.Load<T>(path);
 
     /// <summary>Loads path + i for i = startIndex, startIndex + 1, ... up to the first gap.</summary>
@@ -69,12 +66,11 @@ public abstract class AResourcesManager : OVBehaviour
         return OvJson.FromJson<T>(text.text);
     }
 
-    /// <summary>Asks for a release of unreferenced assets on a later frame; several requests make one release.</summary>
-    public void UnloadUnusedAssets()
-    {
-        _needUnload = true;
-        _unloadRequestFrame = world.clock.frameCount;
-    }
+    /// <summary>
+    /// Releases the assets nothing reaches any more, at once: what only objects destroyed in this frame still
+    /// hold (the court a reset replaces) goes too, so the release is part of the build that asked for it.
+    /// </summary>
+    public void UnloadUnusedAssets() => world.resources.UnloadUnused(world);
 
     public void DebugCheckNbResources(string path, int nb)
     {
@@ -85,16 +81,6 @@ public abstract class AResourcesManager : OVBehaviour
         if ((ActiveLogs() & LOG_RESOURCE_LOADER) != 0)
         {
             world.platform.Log(LogLevel.Info, LOG_PREFIX + message);
-        }
-    }
-
-    protected override void OnFrame()
-    {
-        // The request comes with a map reset whose old map is torn down only at the end of that frame.
-        if (_needUnload && world.clock.frameCount > _unloadRequestFrame)
-        {
-            _needUnload = false;
-            world.resources.UnloadUnused(world);
         }
     }
 

@@ -28,13 +28,16 @@ public class Map : OVBehaviour
     [Setting]
     private Transform[] _points = Array.Empty<Transform>();
 
-    private readonly List<Character> _characters = new();
+    // Room for every brain, the user and a few shadow splits without regrowing in play.
+    private readonly List<Character> _characters = new(16);
 
     /// <summary>Spare characters for each skin worn: one per brain for a round's reset, plus these for the ragdolls lying on.</summary>
     private const int SPARES_FOR_DEATHS = 2;
 
 
     private float _timer;
+    // Made with the court: the rounds call it.
+    private Action? _startRound;
 
     public Transform? spawnpoint => _spawnPoint;
 
@@ -51,9 +54,15 @@ public class Map : OVBehaviour
     protected override void OnCreate()
     {
         base.OnCreate();
+        _startRound = StartRound;
         if (Alive(cam) && cam.playerCam != null)
         {
             cam.playerCam.follow = _spawnPoint;
+        }
+        // Part of the court's build: the looks of the scenery the camera may see through.
+        if (Alive(cam) && cam.ovCamera?.GetComponent<SeeThrough>() is { } seeThrough)
+        {
+            seeThrough.Prepare(this);
         }
         game.onStateChange += OnStateChange;
     }
@@ -108,33 +117,37 @@ public class Map : OVBehaviour
     /// (spawned a quarter second later), two per brain (the one it starts with, and one for each round's
     /// reset, since the old ones leave only with that frame) and a few per skin for the ragdolls lying on
     /// after deaths. Brains keep their skins all match. Characters left by an earlier court count, so only
-    /// what is missing is copied.
+    /// what is missing is copied. The effects and skills of play get their pools filled for this court too.
     /// </summary>
     private void PrepareSpares(List<Skin> dealt)
     {
-        var needed = new Dictionary<Skin, (int count, List<ChromaSO?> palettes)>();
-        void Need(Skin skin, ChromaSO? palette)
+        var needed = new Dictionary<Skin, (int count, int wearers, List<ChromaSO?> palettes)>();
+        void Need(Skin skin, ChromaSO? palette, int wearers)
         {
-            if (!needed.TryGetValue(skin, out (int count, List<ChromaSO?> palettes) n))
+            if (!needed.TryGetValue(skin, out (int count, int wearers, List<ChromaSO?> palettes) n))
             {
-                n = (SPARES_FOR_DEATHS, new List<ChromaSO?>());
+                n = (SPARES_FOR_DEATHS, 0, new List<ChromaSO?>());
             }
             if (!n.palettes.Contains(palette))
             {
                 n.palettes.Add(palette);
             }
-            needed[skin] = (n.count + 1, n.palettes);
+            needed[skin] = (n.count + 1, n.wearers + wearers, n.palettes);
         }
-        Need(SkinManager.Instance.skin!, null);
+        Skin userSkin = SkinManager.Instance.skin!;
+        Need(userSkin, null, 1);
         for (int i = 0; i < _ais.Count; i++)
         {
-            Need(dealt[i % dealt.Count], _ais[i].chromaSO);
-            Need(dealt[i % dealt.Count], _ais[i].chromaSO);
+            Need(dealt[i % dealt.Count], _ais[i].chromaSO, 1);
+            Need(dealt[i % dealt.Count], _ais[i].chromaSO, 0);
         }
-        foreach ((Skin skin, (int count, List<ChromaSO?> palettes)) in needed)
+        int characters = 1 + _ais.Count;
+        foreach ((Skin skin, (int count, int wearers, List<ChromaSO?> palettes)) in needed)
         {
             pool.Prepare(this, skin, count, palettes);
+            skin.skill?.PrepareCourt(wearers, characters, palettes);
         }
+        FXPool.PrepareCourt(characters, userSkin);
     }
 
     private void StartGame(float delay)
@@ -166,7 +179,7 @@ public class Map : OVBehaviour
         if (_timer <= 0f)
         {
             SoundManager.Cue("Go");
-            InvokeCallback(0.5f, StartRound);
+            InvokeCallback(0.5f, _startRound!);
         }
     }
 

@@ -83,7 +83,7 @@ public partial class SoundManager
         public double last = double.NegativeInfinity;
         public int lastClip = -1;
 
-        public bool Sounding(int i, double now) => peaks[i] != null && now < end[i] && Alive(sources[i]);
+        public bool Sounding(int i, double now) => now < end[i] && peaks[i] != null && Alive(sources[i]);
 
         /// <summary>What slot <paramref name="i"/> can still add to the mix from real time <paramref name="now"/> on.</summary>
         public float Remaining(int i, double now) => Sounding(i, now) ? level[i] * peaks[i]!.Remaining((now - start[i]) * pitch[i]) : 0f;

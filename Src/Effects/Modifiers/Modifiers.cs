@@ -6,7 +6,8 @@ namespace Orvex;
 /// </summary>
 public class Modifiers
 {
-    private readonly List<Modifier> _modifiers = new();
+    // Room for the boosts and slows that overlap in play (a skill's, a frost's, a pick-up's) without regrowing there.
+    private readonly List<Modifier> _modifiers = new(4);
 
     /// <summary>The modifiers in the order they apply.</summary>
     public IReadOnlyList<Modifier> items => _modifiers;

@@ -56,6 +56,20 @@ public abstract class ASkill : OVBehaviour
 
     protected abstract void OnUse(Character user);
 
+    /// <summary>
+    /// Makes ahead, while a court is built, what <paramref name="users"/> characters wearing this skill at once
+    /// may take from the world's pools in play, on a court of <paramref name="characters"/> characters whose
+    /// brains wear <paramref name="palettes"/>. Called on the skin template's skill: only content fields are read.
+    /// </summary>
+    public virtual void PrepareCourt(int users, int characters, IReadOnlyList<ChromaSO?> palettes)
+    {
+    }
+
+    /// <summary>Makes ahead what a use changes on <paramref name="look"/> (a material swap), when the look is made.</summary>
+    protected internal virtual void PrepareLook(Visuals look)
+    {
+    }
+
     /// <summary>Back to how a new copy starts (ready, nothing running): its character is taken again from a pool.</summary>
     public void ResetSkill()
     {

@@ -45,16 +45,30 @@ public class Clone : Character
         return copy;
     }
 
-    /// <summary>Makes sure <paramref name="count"/> bodies of <paramref name="template"/> rest in the pool.</summary>
-    public static void Prewarm(Clone template, int count)
+    /// <summary>
+    /// Makes sure <paramref name="count"/> bodies of <paramref name="template"/> rest in the pool, every resting
+    /// one with the looks of <paramref name="palettes"/> made, so a split in play allocates nothing.
+    /// </summary>
+    public static void Prewarm(Clone template, int count, IReadOnlyList<ChromaSO?>? palettes = null)
     {
         Stack<Clone> resting = Pool(template);
-        while (resting.Count < count)
+        FXPool.FillUnder(resting, count, () =>
         {
             Clone copy = World.current.Instantiate(template, null);
             copy._template = template;
             copy.sceneObject.SetActive(false);
-            resting.Push(copy);
+            return copy;
+        });
+        if (palettes == null)
+        {
+            return;
+        }
+        foreach (Clone c in resting)
+        {
+            foreach (ChromaSO? palette in palettes)
+            {
+                c.visuals.PrepareLook(palette, null);
+            }
         }
     }
 

@@ -27,6 +27,11 @@ public class InstantiateEffect : ASkill
         Effect.Prewarm(effectPF, 2);
     }
 
+    // Two at once per wearer (the cooldown is longer than most effects last), and one of each effect it hands
+    // on for every character it may touch.
+    public override void PrepareCourt(int users, int characters, IReadOnlyList<ChromaSO?> palettes) =>
+        Effect.Prewarm(effectPF, 2 * users, characters);
+
     protected override void OnUse(Character user)
     {
         _user = user;

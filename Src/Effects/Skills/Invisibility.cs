@@ -46,6 +46,8 @@ public class Invisibility : ASkill
         _pending = InvokeCallback(duration, _end ??= End);
     }
 
+    protected internal override void PrepareLook(Visuals look) => look.PrepareSwap(material);
+
     protected override void OnReset()
     {
         _pending.Stop();

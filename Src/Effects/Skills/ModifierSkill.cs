@@ -24,10 +24,15 @@ public class ModifierSkill : ASkill
     protected override void OnCreate()
     {
         base.OnCreate();
-        // Enough afterimages for one boost of every wearer on the court at once.
+        // Enough afterimages for one boost of each of three wearers at once.
+        PrepareCourt(3, 0, Array.Empty<ChromaSO?>());
+    }
+
+    public override void PrepareCourt(int users, int characters, IReadOnlyList<ChromaSO?> palettes)
+    {
         if (ghostTrail != null && ghostTrail.rate > 0f)
         {
-            FXPool.Prewarm(ghostTrail.visual, 3 * ((int)MathF.Ceiling(ghostTrail.lifetime / ghostTrail.rate) + 2));
+            FXPool.Prewarm(ghostTrail.visual, users * ((int)MathF.Ceiling(ghostTrail.lifetime / ghostTrail.rate) + 2));
         }
     }
 

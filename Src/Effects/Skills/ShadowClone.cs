@@ -31,6 +31,17 @@ public class ShadowClone : ASkill
         }
     }
 
+    // Each wearer's split lasts less than its cooldown: one set of bodies and puffs per wearer.
+    public override void PrepareCourt(int users, int characters, IReadOnlyList<ChromaSO?> palettes)
+    {
+        FXPool.Prewarm(poofFX, amount * 2 * users);
+        if (clonePF is Clone c)
+        {
+            Clone.Prewarm(c, amount * users, palettes);
+            FXPool.Prewarm(c.log, amount * users);
+        }
+    }
+
     protected override void OnUse(Character user)
     {
         if (clonePF == null)

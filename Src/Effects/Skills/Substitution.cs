@@ -28,6 +28,12 @@ public class Substitution : ASkill
         FXPool.Prewarm(tpFX, 2);
     }
 
+    public override void PrepareCourt(int users, int characters, IReadOnlyList<ChromaSO?> palettes)
+    {
+        FXPool.Prewarm(obj, 2 * users);
+        FXPool.Prewarm(tpFX, 2 * users);
+    }
+
     protected override void OnUse(Character user)
     {
         Transform t = user.transform;

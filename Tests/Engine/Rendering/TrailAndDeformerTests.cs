@@ -42,6 +42,36 @@ public class TrailRendererTests
         }
         Assert.Equal(0, trail.positionCount);
     }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.1f)]
+    [InlineData(0.05f)]
+    public void AFastObject_InSlowMotionOrNot_KeepsItsWholeLifetimeOfPoints_InTheBufferItWasMadeWith(float timeScale)
+    {
+        using var t = new TestWorld();
+        TrailRenderer trail = t.world.CreateObject("hand").AddComponent<TrailRenderer>();
+        trail.time = 0.3f;
+        trail.minVertexDistance = 0.06f;
+        t.world.clock.timeScale = timeScale;
+        // 15 m per game second: 0.25 m a frame at normal speed, 0.0125 m at a twentieth of it.
+        void Move(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                trail.transform.position += new Vector3(15f * DT * timeScale, 0f, 0f);
+                t.Step(1, DT);
+            }
+        }
+        Move((int)(0.6f / timeScale / DT));
+        int laid = trail.positionCount - 1;
+        // A point every frame at normal speed; in slow motion no more than the buffer holds, still reaching
+        // back over the trail's lifetime.
+        Assert.InRange(laid, timeScale == 1f ? 17 : 24, 32);
+        float reach = trail.GetPosition(trail.positionCount - 1).X - trail.GetPosition(0).X;
+        Assert.InRange(reach, 15f * 0.3f - 0.5f, 15f * 0.3f);
+        Allocations.AssertNone(() => Move(60), what: "a trail laying points");
+    }
 }
 
 public class SquashStretchTests

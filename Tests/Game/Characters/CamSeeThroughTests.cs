@@ -111,6 +111,32 @@ public class CamSeeThroughTests
     }
 
     [Fact]
+    public void ACourtsScenery_HasItsLooksMadeWithTheCourt_SoItsFirstFadeAllocatesNothing_AndItDrawsAsBuiltUntilThen()
+    {
+        using var rig = new Rig();
+        rig.flow.t.Step(1, DT);
+        Color grey = new(0.4f, 0.5f, 0.6f, 1f);
+        MeshRenderer first = rig.Occluder("First", Rig.OnRay(0.3f), grey);
+        MeshRenderer second = rig.Occluder("Second", Rig.OnRay(0.5f) + new Vector3(6f, 0f, 0f), grey);
+        Material shared = second.sharedMaterials[0];
+        first.transform.SetParent(rig.flow.map.transform, true);
+        second.transform.SetParent(rig.flow.map.transform, true);
+        rig.see.Prepare(rig.flow.map);
+        Assert.Same(shared, second.sharedMaterials[0]);
+
+        // A fade and a restore once, on the first wall; then the user walks on, and the second is in the way.
+        rig.flow.t.Step(2, DT);
+        Assert.True(IsFaded(first));
+        rig.character.transform.position += new Vector3(0f, 0f, -20f);
+        rig.flow.t.Step(2, DT);
+        Assert.False(IsFaded(first));
+        rig.character.transform.position = CHARACTER + new Vector3(12f, 0f, 0f);
+        Assert.Equal(0, Allocated(() => rig.flow.t.Step(2, DT)));
+        Assert.True(IsFaded(second));
+        Assert.Equal(grey, second.sharedMaterials[0].color with { a = 1f });
+    }
+
+    [Fact]
     public void AWallJustInFrontOfADistantCharacter_IsFadedToo()
     {
         using var rig = new Rig();

@@ -130,32 +130,38 @@ public class GameTests
     private static WeakReference Weak(object o) => new(o);
 
     [Fact]
-    public void UnloadUnusedAssets_ReleasesOnALaterFrame_Once()
+    public void ACourtsRebuild_ReleasesInItsOwnFrame_WhatOnlyTheCourtItReplacesHeld()
     {
         using var f = new FlowWorld(firstLaunch: false);
         f.t.Step();
         f.t.Step();
-        EventSO? loose = f.t.world.resources.Load<EventSO>("Series/Chan1");
-        Assert.NotNull(loose);
-        int loaded = f.t.world.resources.loadedCount;
-        var requester = f.t.world.CreateObject("requester").AddComponent<UnloadRequester>();
+        ResourceCache cache = f.t.world.resources;
+        EventSO held = cache.Load<EventSO>("Series/Chan1")!;
+        EventSO loose = cache.Load<EventSO>("Series/Chan2")!;
+        ProbeMap old = f.map;
+        old.sceneObject.AddComponent<AssetHolder>().asset = held;
+        SceneObject template = cache.LoadTemplateRoot("Maps/Map0")!;
+
+        f.game.Reset();
+        // The old court is still there until the frame ends, yet what only it held is released already.
+        Assert.True(EngineObject.Alive(old));
+        Assert.NotSame(held, cache.Load<EventSO>("Series/Chan1"));
+        Assert.NotSame(loose, cache.Load<EventSO>("Series/Chan2"));
+        Assert.Same(template, cache.LoadTemplateRoot("Maps/Map0"));
+        Assert.NotSame(old, f.game.map);
+
+        // Kept while something in play holds it.
+        EventSO kept = cache.Load<EventSO>("Series/Chan1")!;
+        f.map.sceneObject.AddComponent<AssetHolder>().asset = kept;
         f.t.Step();
-        Assert.Equal(loaded, f.t.world.resources.loadedCount);
-        f.t.Step();
-        Assert.True(f.t.world.resources.loadedCount < loaded);
-        Assert.Same(f.map.sceneObject, f.game.map!.sceneObject);
-        Assert.NotNull(f.t.world.resources.LoadTemplateRoot("Maps/Map0"));
-        _ = requester;
+        f.resources.UnloadUnusedAssets();
+        Assert.Same(kept, cache.Load<EventSO>("Series/Chan1"));
     }
 
-    /// <summary>Asks for two releases within its first frame.</summary>
-    public sealed class UnloadRequester : OVBehaviour
+    /// <summary>Holds one asset.</summary>
+    public sealed class AssetHolder : Component
     {
-        protected internal override void OnFirstFrame()
-        {
-            resourcesManager.UnloadUnusedAssets();
-            resourcesManager.UnloadUnusedAssets();
-        }
+        public EventSO? asset;
     }
 }
 
