@@ -21,8 +21,6 @@ public abstract class Collider : Component
     internal ColliderShape? _shape;
     /// <summary>The shape kept while the collider is off, so switching it back on builds nothing.</summary>
     internal ColliderShape? _spare;
-    /// <summary>The spare was made ahead (<see cref="Prepare"/>) and has never been attached.</summary>
-    internal bool _spareUnused;
     internal Transform? _transform;
     internal RigidBody? _rigid;
     internal Body? _body;
@@ -119,21 +117,19 @@ public abstract class Collider : Component
         world.physics.AddCollider(this);
     }
 
+    /// <summary>A copy made in a world (a court, a pool's spare) has its shape from the start, not from its first showing.</summary>
+    internal override void OnCopied(Component original)
+    {
+        if (sceneObject.world != null)
+        {
+            PhysicsWorld.MakeAhead(this);
+        }
+    }
+
     protected internal override void OnDisabled()
     {
         sceneObject.world?.physics.RemoveCollider(this);
         base.OnDisabled();
-    }
-
-    /// <summary>Makes the shape now while the collider is off, so that switching it on in play builds none.</summary>
-    public void Prepare()
-    {
-        if (_shape == null && (_spare == null || _rebuild))
-        {
-            _spare = new ColliderShape(this, CreatePrimitive(), JVector.Zero, JMatrix.Identity);
-            _spareUnused = true;
-            _rebuild = false;
-        }
     }
 
     /// <summary>The primitive, centred on its own origin (capsules along their local Y axis).</summary>
@@ -146,7 +142,7 @@ public abstract class Collider : Component
     internal void GeometryChanged()
     {
         _rebuild = true;
-        physicsOrNull?.MarkPending(this);
+        physicsOrNull?.GeometryChanged(this);
     }
 
     internal void PoseChanged() => physicsOrNull?.MarkPending(this);

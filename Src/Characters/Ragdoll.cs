@@ -6,8 +6,8 @@ namespace Orvex;
 /// <summary>
 /// The physics bones of a skin: their bodies and colliders are off while animated (so a living character's
 /// bones cost the simulation nothing), thrown loose on death; bones that have come to rest sleep. What
-/// falling apart needs (each bone's rigid body and shape, the joints' constraints) is made with the look,
-/// so a death in play builds nothing.
+/// falling apart needs (each bone's rigid body and the joints' constraints; the shapes come with the copy)
+/// is made with the look, so a death in play builds nothing.
 /// </summary>
 public class Ragdoll : OVBehaviour
 {
@@ -25,7 +25,6 @@ public class Ragdoll : OVBehaviour
         _bodies = new Body[colliders.Length];
         for (int i = 0; i < colliders.Length; i++)
         {
-            colliders[i].Prepare();
             _bodies[i] = colliders[i].GetComponentInParent<Body>()!;
             _bodies[i].Prepare();
         }
