@@ -54,6 +54,11 @@ public sealed class AdMediation : Component
         Ready,
     }
 
+    /// <summary>House creatives a unit serves in turn.</summary>
+    public const int HOUSE_CREATIVES = 4;
+
+    private static readonly string[] CREATIVE_NAMES = Enumerable.Range(1, HOUSE_CREATIVES).Select(i => "house-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
     private sealed class Unit
     {
         public string id = "";
@@ -65,7 +70,14 @@ public sealed class AdMediation : Component
         public bool bannerShown;
         public BannerPosition position;
         public string placement = "";
+        public string networkPlacement = "";
         public int served;
+
+        // The record of each creative, made once (again only if what it tells changed), and its copy as last
+        // shown with a placement: a banner's refresh or an interstitial's show makes no new record.
+        public readonly AdInfo?[] creatives = new AdInfo?[HOUSE_CREATIVES];
+        public readonly AdInfo?[] shown = new AdInfo?[HOUSE_CREATIVES];
+        public int creative;
     }
 
     private enum EventKind
@@ -244,7 +256,11 @@ public sealed class AdMediation : Component
             Enqueue(EventKind.DisplayFailed, u, null, new AdError(AdError.NOT_READY, "No ad is ready for this unit."));
             return;
         }
-        AdInfo ad = u.ad! with { placement = placement };
+        AdInfo? ad = u.shown[u.creative];
+        if (ad == null || ad.placement != placement || !ReferenceEquals(ad.creativeIdentifier, u.ad!.creativeIdentifier) || ad.revenue != u.ad.revenue)
+        {
+            u.shown[u.creative] = ad = u.ad! with { placement = placement };
+        }
         u.state = LoadState.Idle;
         u.ad = null;
         if (failNextDisplay || (displayFailRate > 0f && _random.NextDouble() < displayFailRate))
@@ -403,7 +419,14 @@ public sealed class AdMediation : Component
             AdFormat.Rewarded => rewardedRevenue,
             _ => bannerRevenue,
         };
-        u.ad = new AdInfo(u.id, u.format, NETWORK_NAME, "house-" + Analytics.FormatName(u.format), u.placement, "house-" + u.served, revenue);
+        int k = (u.served - 1) % HOUSE_CREATIVES;
+        AdInfo? ad = u.creatives[k];
+        if (ad == null || ad.placement != u.placement || ad.revenue != revenue)
+        {
+            u.creatives[k] = ad = new AdInfo(u.id, u.format, NETWORK_NAME, u.networkPlacement, u.placement, CREATIVE_NAMES[k], revenue);
+        }
+        u.ad = ad;
+        u.creative = k;
         u.state = LoadState.Ready;
         Enqueue(EventKind.Loaded, u, u.ad, null);
         if (u.format == AdFormat.Banner)
@@ -479,7 +502,7 @@ public sealed class AdMediation : Component
     {
         if (!_units.TryGetValue(id, out Unit? u))
         {
-            u = new Unit { id = id, format = format };
+            u = new Unit { id = id, format = format, networkPlacement = "house-" + Analytics.FormatName(format) };
             _units.Add(id, u);
         }
         return u;
