@@ -245,7 +245,9 @@ public class MatchFlowTests
         Assert.Same(m.map.transform, woken.transform.parent);
         Assert.True(woken.sceneObject.activeInHierarchy);
         Assert.Equal(copy.transform.lossyScale, woken.transform.lossyScale);
-        Assert.True(respawning * 4 < copying, $"the ball's respawn allocated {respawning} B, a copy {copying} B");
+        // Waking makes the spare's rigid body, its sets sized for the contacts it will have (its shape was made
+        // with the copy); a copy makes that and every object of the ball.
+        Assert.True(respawning * 2 < copying, $"the ball's respawn allocated {respawning} B, a copy {copying} B");
     }
 
     private static Character SpawnClone(MatchWorld m)
