@@ -37,7 +37,13 @@ public class Visuals : OVBehaviour
     private Material[][]? _remembered;
     private List<(Material material, Material[][] slots)>? _swaps;
     private RoutineHandle _restore;
-    private Action? _restoreMaterials;
+    // Made with the copy, so the first call in play allocates nothing.
+    private readonly Action _restoreMaterials;
+
+    public Visuals()
+    {
+        _restoreMaterials = RestoreMaterials;
+    }
 
     protected override void OnCreate()
     {
@@ -228,7 +234,7 @@ public class Visuals : OVBehaviour
             _renderers[i].materials = slots[i];
         }
         _restore.Stop();
-        _restore = InvokeCallback(duration, _restoreMaterials ??= RestoreMaterials);
+        _restore = InvokeCallback(duration, _restoreMaterials);
     }
 
     private void RestoreMaterials()
