@@ -65,6 +65,11 @@ public class Visuals : OVBehaviour
             animator.Prepare(resources.animatorCharacter);
             animator.Prepare(resources.animatorCharacterBall);
         }
+        // The ball is parented to the hand at each pick-up: its place there is made now.
+        if (ballPivot != null)
+        {
+            ballPivot.ReserveChildren(ballPivot.childCount + 1);
+        }
         // What the skin's skill changes on the look is made with it too (a see-through material's copies).
         GetComponentInParent<Skin>()?.skill?.PrepareLook(this);
     }

@@ -60,7 +60,8 @@ public class MatchGM : AGameMode
     private Action? _nextRound;
     private Action? _spawnDueBall;
     private Action? _handOver;
-    private readonly Queue<Vector3> _ballsDue = new();
+    // Room for the balls of a point and a death in the same moment, made with the mode.
+    private readonly Queue<Vector3> _ballsDue = new(4);
 
     public int playerScore => _playerScore;
 
