@@ -34,7 +34,12 @@ public static class HeadlessRunner
             platform.store.SetInt(DataManager.LEVEL + "1", level);
         }
         recorder.Begin(world, seed);
-        recorder.onSaved += path => output.WriteLine($"Replay written to {path}");
+        recorder.onSaved += path =>
+        {
+            // Two writes of strings at hand: the frame that reports the replay allocates nothing.
+            output.Write("Replay written to ");
+            output.WriteLine(path);
+        };
         try
         {
             world.resources.LoadScene(world, MAIN_SCENE);
@@ -63,6 +68,7 @@ public static class HeadlessRunner
                 recorder.AfterStep(world);
             }
         }
+        recorder.Finish(world);
         world.Quit();
         options.DeleteFreshDataDir();
         output.Flush();

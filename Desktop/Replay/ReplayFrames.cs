@@ -50,8 +50,10 @@ public static class ReplayFrames
 
     public sealed class Writer
     {
-        private readonly ArrayBufferWriter<byte> _out = new(1 << 16);
+        private readonly ArrayBufferWriter<byte> _out;
         private readonly List<Key> _held = new();
+
+        public Writer(int capacity = 1 << 16) => _out = new ArrayBufferWriter<byte>(capacity);
 
         public int count { get; private set; }
 
@@ -141,6 +143,9 @@ public static class ReplayFrames
         }
 
         public byte[] ToArray() => _out.WrittenSpan.ToArray();
+
+        /// <summary>The frames written so far, in the writer's own buffer: later frames never change them.</summary>
+        public ReadOnlyMemory<byte> written => _out.WrittenMemory;
     }
 
     public sealed class Reader

@@ -8,7 +8,9 @@ namespace Orvex.Desktop.Replay;
 /// Records a session for replays: it sits between the platform's input and the world, copying every
 /// frame's input, real time, screen size, reachability and pauses, and when a match ends it writes a
 /// replay of the session up to that frame to the data folder's "replays" (the newest
-/// <see cref="KEEP"/> are kept, the last one also as "last.replay").
+/// <see cref="KEEP"/> are kept, the last one also as "last.replay"). The match's last frame only takes
+/// its state hash; a thread of the recorder's writes the file, and a later frame reports it
+/// (<see cref="lastReplay"/>, <see cref="onSaved"/>), so the frames of a match allocate nothing here.
 /// </summary>
 public sealed class ReplayRecorder : IInputSource
 {
@@ -17,7 +19,14 @@ public sealed class ReplayRecorder : IInputSource
     public const int KEEP = 20;
 
     private readonly IInputSource _inner;
-    private readonly ReplayFrames.Writer _writer = new();
+    /// <summary>A session's input for about half an hour of play (16 bytes a frame while steering) before its buffer grows.</summary>
+    public const int PREPARED_BYTES = 2 << 20;
+
+    private readonly ReplayFrames.Writer _writer = new(PREPARED_BYTES);
+    private readonly StateHash _hasher = new();
+    private readonly object _saving = new();
+    private readonly SaveJob _job = new();
+    private string? _folder;
     private readonly ReplayFrame _frame = new();
     private readonly List<bool> _pauses = new(2);
     private ReplayFile? _header;
@@ -30,7 +39,7 @@ public sealed class ReplayRecorder : IInputSource
 
     public ReplayRecorder(IInputSource inner) => _inner = inner;
 
-    /// <summary>The replay written for the last match that ended, if any.</summary>
+    /// <summary>The replay written for the last match that ended, once written (none while it is being written).</summary>
     public string? lastReplay { get; private set; }
 
     /// <summary>Called for each replay written, with its path.</summary>
@@ -48,6 +57,8 @@ public sealed class ReplayRecorder : IInputSource
         // needed only when the first replay is written.
         string root = world.resources.root;
         _contentVersion = Task.Run(() => ContentVersion.Of(root));
+        _folder = Path.Combine(platform.dataDirectory, FOLDER);
+        StartWriter();
         _header = new ReplayFile
         {
             seed = seed,
@@ -100,9 +111,10 @@ public sealed class ReplayRecorder : IInputSource
         _writer.Write(f);
     }
 
-    /// <summary>Call after every frame: notes where a match begins and writes its replay when it ends.</summary>
+    /// <summary>Call after every frame: notes where a match begins and, when it ends, hands its replay to the writing thread.</summary>
     public void AfterStep(World world)
     {
+        Deliver(world);
         Game? game = OVBehaviour.game;
         if (_header == null || !EngineObject.Alive(game))
         {
@@ -117,6 +129,7 @@ public sealed class ReplayRecorder : IInputSource
         {
             _matchStart = Math.Max(0, _writer.count - 1);
             _matchLevel = OVBehaviour.dataManager.GetLevel();
+            _hasher.Prepare(world); // sized for this court, so the match's last frame hashes it without growing
         }
         else if (_state == Game.States.Playing && state is Game.States.Win or Game.States.Lose)
         {
@@ -125,31 +138,149 @@ public sealed class ReplayRecorder : IInputSource
         _state = state;
     }
 
+    /// <summary>Waits for a replay still being written and reports it; call when the session ends, so none is lost.</summary>
+    public void Finish(World world)
+    {
+        lock (_saving)
+        {
+            while (_job.pending)
+            {
+                Monitor.Wait(_saving);
+            }
+        }
+        Deliver(world);
+    }
+
+    /// <summary>
+    /// What the writing thread needs of a match that ended, filled in the match's last frame without allocating:
+    /// the frames are the recorder's own buffer up to that frame (it only ever appends, and a buffer it outgrows
+    /// is left as it was).
+    /// </summary>
+    private sealed class SaveJob
+    {
+        public bool pending;
+        public Game.States outcome;
+        public int level;
+        public int matchStart;
+        public int playerScore;
+        public int enemyScore;
+        public int frameCount;
+        public ReadOnlyMemory<byte> frames;
+        public readonly byte[] hash = new byte[StateHash.LENGTH];
+        public string appVersion = "";
+        public DateTime endedAt;
+
+        // Set by the writing thread, taken by the frame that reports it.
+        public string? written;
+        public string? failure;
+    }
+
     private void Save(World world, Game game, Game.States outcome)
     {
-        ReplayFile r = _header!;
+        lock (_saving)
+        {
+            while (_job.pending)
+            {
+                Monitor.Wait(_saving); // the last match's replay is still being written: one at a time
+            }
+        }
+        Deliver(world);
+        SaveJob job = _job;
         var mode = game.map?.gameMode as MatchGM;
+        job.outcome = outcome;
+        job.level = _matchLevel;
+        job.matchStart = _matchStart;
+        job.playerScore = mode?.playerScore ?? 0;
+        job.enemyScore = mode?.enemyScore ?? 0;
+        job.frameCount = _writer.count;
+        job.frames = _writer.written;
+        _hasher.Compute(world, job.hash);
+        job.appVersion = OVConfig.current.appVersion;
+        job.endedAt = DateTime.UtcNow;
+        lastReplay = null; // the match just ended has none yet
+        lock (_saving)
+        {
+            job.pending = true;
+            Monitor.PulseAll(_saving);
+        }
+    }
+
+    /// <summary>Reports a replay the writing thread has finished (its path, or why it could not be written).</summary>
+    private void Deliver(World world)
+    {
+        SaveJob job = _job;
+        if (job.pending || (job.written == null && job.failure == null))
+        {
+            return;
+        }
+        string? path = job.written;
+        string? failure = job.failure;
+        job.written = null;
+        job.failure = null;
+        if (path != null)
+        {
+            lastReplay = path;
+            onSaved?.Invoke(path);
+        }
+        else
+        {
+            world.platform.Log(LogLevel.Warning, failure!);
+        }
+    }
+
+    private void StartWriter()
+    {
+        var thread = new Thread(() =>
+        {
+            while (true)
+            {
+                lock (_saving)
+                {
+                    while (!_job.pending)
+                    {
+                        Monitor.Wait(_saving);
+                    }
+                }
+                Write(_job);
+                lock (_saving)
+                {
+                    _job.pending = false;
+                    Monitor.PulseAll(_saving);
+                }
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "Replay writer",
+        };
+        thread.Start();
+    }
+
+    /// <summary>On the writing thread: the replay file, its copy as the last one, and the oldest ones pruned.</summary>
+    private void Write(SaveJob job)
+    {
+        ReplayFile r = _header!;
         var file = new ReplayFile
         {
             contentVersion = _contentVersion!.GetAwaiter().GetResult(),
-            appVersion = OVConfig.current.appVersion,
+            appVersion = job.appVersion,
             seed = r.seed,
             store = r.store,
             screenWidth = r.screenWidth,
             screenHeight = r.screenHeight,
             networkReachable = r.networkReachable,
             recordedAt = r.recordedAt,
-            matchStart = _matchStart,
-            level = _matchLevel,
-            outcome = outcome.ToString(),
-            playerScore = mode?.playerScore ?? 0,
-            enemyScore = mode?.enemyScore ?? 0,
-            frameCount = _writer.count,
-            hash = StateHash.Of(world),
-            frames = _writer.ToArray(),
+            matchStart = job.matchStart,
+            level = job.level,
+            outcome = job.outcome.ToString(),
+            playerScore = job.playerScore,
+            enemyScore = job.enemyScore,
+            frameCount = job.frameCount,
+            hash = Convert.ToHexString(job.hash),
+            frames = job.frames.ToArray(),
         };
-        string folder = Path.Combine(world.platform.dataDirectory, FOLDER);
-        string name = string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyyMMdd-HHmmss}-level{_matchLevel}-{outcome.ToString().ToLowerInvariant()}");
+        string folder = _folder!;
+        string name = string.Create(CultureInfo.InvariantCulture, $"{job.endedAt:yyyyMMdd-HHmmss}-level{job.level}-{file.outcome.ToLowerInvariant()}");
         string path = Path.Combine(folder, name + ReplayFile.EXTENSION);
         for (int i = 2; File.Exists(path); i++)
         {
@@ -160,16 +291,11 @@ public sealed class ReplayRecorder : IInputSource
             file.Save(path);
             File.Copy(path, Path.Combine(folder, LAST), overwrite: true);
             Prune(folder);
-            lastReplay = path;
-            onSaved?.Invoke(path);
+            job.written = path;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            world.platform.Log(LogLevel.Warning, $"The replay of this match could not be written to {folder}: {e.Message}");
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            world.platform.Log(LogLevel.Warning, $"The replay of this match could not be written to {folder}: {e.Message}");
+            job.failure = $"The replay of this match could not be written to {folder}: {e.Message}";
         }
     }
 

@@ -207,6 +207,7 @@ public sealed class WindowApp : IReplayService
                 else
                 {
                     code = Loop(w, null, input, platform, system, audio, renderer, ui);
+                    recorder?.Finish(w);
                     w.Quit();
                 }
             }

@@ -47,7 +47,12 @@ public static class WindowRunner
             {
                 IInputSource inner = options.autoplay ? finger = new InjectedInput(input) : input;
                 recorder = new ReplayRecorder(inner);
-                recorder.onSaved += path => output.WriteLine($"Replay written to {path}");
+                recorder.onSaved += path =>
+                {
+                    // Two writes of strings at hand: the frame that reports the replay allocates nothing.
+                    output.Write("Replay written to ");
+                    output.WriteLine(path);
+                };
                 app.recorder = recorder;
                 return recorder;
             };

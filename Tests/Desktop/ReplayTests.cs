@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Numerics;
 using Orvex.Desktop;
+using Orvex.Desktop.Autoplay;
 using Orvex.Desktop.Replay;
 using Orvex.Engine;
 
@@ -56,6 +57,53 @@ public sealed class ReplayTests : IDisposable
         var output = new StringWriter();
         Assert.Equal(ExitCode.OK, ReplayRunner.RunHeadless(path, output, output));
         Assert.Contains("Replay matches the recorded match", output.ToString(), StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// The frame a match ends in only takes the replay's state hash, allocating nothing; the file is written on
+    /// the recorder's thread and a later frame reports it, with that hash and the whole session's frames.
+    /// </summary>
+    [Fact]
+    public void MatchEnd_HandsItsReplayToTheWritingThread_WithoutAllocating_AndALaterFrameReportsIt()
+    {
+        var platform = new HeadlessPlatform(_dir, echoLevel: LogLevel.Warning);
+        platform.headlessAudio.keepStopped = false;
+        var recorder = new ReplayRecorder(platform.scriptedInput);
+        platform.input = recorder;
+        var world = new World(platform, new ResourceCache(ResourceCache.DefaultRoot()), 4);
+        recorder.Begin(world, 4);
+        platform.store.SetInt(DataManager.LEVEL + "1", 1);
+        var saved = new List<string>();
+        recorder.onSaved += saved.Add;
+        world.resources.LoadScene(world, HeadlessRunner.MAIN_SCENE);
+        var session = new AutoplaySession(new ScriptedAutoplayInput(platform.scriptedInput), HeadlessRunner.BotSeed(4), TextWriter.Null, 1, leaveLastOutcome: true);
+        long atEnd = -1;
+        string? hashAtEnd = null;
+        int endFrame = 0;
+        int frames = 0;
+        for (; frames < 40000 && saved.Count == 0; frames++)
+        {
+            session.Frame(world, HeadlessRunner.FRAME);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            recorder.AfterStep(world);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (atEnd < 0 && OVBehaviour.game.state is Orvex.Game.States.Win or Orvex.Game.States.Lose)
+            {
+                atEnd = bytes;
+                endFrame = frames;
+                hashAtEnd = StateHash.Of(world);
+                Assert.Null(recorder.lastReplay);
+            }
+        }
+        Assert.Equal(0, atEnd);
+        string path = Assert.Single(saved);
+        Assert.True(frames > endFrame + 1, "reported in a later frame");
+        Assert.Equal(path, recorder.lastReplay);
+        ReplayFile file = ReplayFile.Load(path);
+        Assert.Equal(hashAtEnd, file.hash);
+        Assert.Equal(endFrame + 1, file.frameCount);
+        Assert.True(File.Exists(Path.Combine(_dir, ReplayRecorder.FOLDER, ReplayRecorder.LAST)));
+        world.Quit();
     }
 
     public static TheoryData<string, string> Damages => new()
