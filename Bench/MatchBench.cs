@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Diagnostics.Tracing;
 using System.Globalization;
+using System.Runtime;
 using System.Runtime.InteropServices;
 using Orvex.Desktop;
 using Orvex.Desktop.Autoplay;
@@ -40,12 +41,14 @@ public static class MatchBench
         bool allocs = args.Contains("--allocs");
         bool hooks = allocs || args.Contains("--hooks");
         bool phases = hooks || args.Contains("--phases");
-        args = args.Where(a => a != "--phases" && a != "--hooks" && a != "--allocs").ToArray();
+        bool courtsOnly = args.Contains("--no-run");
+        args = args.Where(a => a != "--phases" && a != "--hooks" && a != "--allocs" && a != "--no-run").ToArray();
         bool all = args.Length < 2 || args[1] == "all";
         int first = all ? 1 : int.Parse(args[1], CultureInfo.InvariantCulture);
         int last = all ? COURTS : first;
         int matches = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 5;
         var summary = new List<string>();
+        Console.WriteLine(RuntimeSettings());
         for (int level = first; level <= last; level++)
         {
             int warm = WarmUp(level);
@@ -53,6 +56,8 @@ public static class MatchBench
             double wall = 0;
             double cpu = 0;
             long frames = 0;
+            long compiled = 0;
+            double compiling = 0;
             var every = new List<long>();
             var rounds = new List<long>();
             Attribution? profile = phases ? new Attribution(hooks, apart: allocs) : null;
@@ -63,11 +68,13 @@ public static class MatchBench
                 wall += r.wallSeconds;
                 cpu += r.cpuSeconds;
                 frames += r.frames;
+                compiled += r.compiledMethods;
+                compiling += r.compilingSeconds;
                 every.AddRange(r.allocations);
                 rounds.AddRange(r.roundAllocations);
             }
             string line = string.Create(CultureInfo.InvariantCulture,
-                $"Map{level - 1} (level {level}), {matches} matches after {warm} warm-up: {game:0.0} s of game time ({frames / 60.0:0.0} s at 60 frames per s) in {wall:0.00} s of wall time = {game / wall:0} game s per wall s ({frames / 60.0 / wall:0} frame-time s per wall s, {wall * 1e6 / frames:0} us per frame; the thread's CPU time {cpu * 1e6 / frames:0} us per frame = {game / cpu:0} game s per CPU s)");
+                $"Map{level - 1} (level {level}), {matches} matches after {warm} warm-up: {game:0.0} s of game time ({frames / 60.0:0.0} s at 60 frames per s) in {wall:0.00} s of wall time = {game / wall:0} game s per wall s ({frames / 60.0 / wall:0} frame-time s per wall s, {wall * 1e6 / frames:0} us per frame; the thread's CPU time {cpu * 1e6 / frames:0} us per frame = {game / cpu:0} game s per CPU s; {compiled} methods compiled meanwhile, {compiling * 1000:0} ms of compiling)");
             Console.WriteLine(line);
             Report("  every frame after the map's build", every);
             Report("  frames during rounds", rounds);
@@ -83,6 +90,10 @@ public static class MatchBench
         }
         Console.WriteLine();
         summary.ForEach(Console.WriteLine);
+        if (courtsOnly)
+        {
+            return 0;
+        }
         var sampler = new AllocationSampler();
         var attribution = new Attribution(hooks: true, apart: true);
         Report("one running game (matches back to back in one world, through the menus, after its first), every frame", PlayOneRun(first, matches, sampler, attribution));
@@ -191,9 +202,31 @@ public static class MatchBench
         return every;
     }
 
+    /// <summary>
+    /// The runtime settings this process runs with: the game's own (Desktop/Runtime.props) unless the environment
+    /// overrides them, which the line then says.
+    /// </summary>
+    private static readonly string[] RUNTIME_KNOBS = ["Tiered", "TC_", "OSR", "ReadyToRun", "GC", "Jit"];
+
+    private static string RuntimeSettings()
+    {
+        var line = new System.Text.StringBuilder(string.Create(CultureInfo.InvariantCulture,
+            $"runtime: profiling tier {(AppContext.TryGetSwitch("System.Runtime.TieredPGO", out bool pgo) && !pgo ? "off" : "on")}, call-counting delay {AppContext.GetData("System.Runtime.TieredCompilation.CallCountingDelayMs") ?? "100 (the runtime's default)"} ms, {(GCSettings.IsServerGC ? "server" : "workstation")} collector ({GCSettings.LatencyMode})"));
+        foreach (System.Collections.DictionaryEntry e in Environment.GetEnvironmentVariables())
+        {
+            string name = (string)e.Key;
+            string knob = name.StartsWith("DOTNET_", StringComparison.Ordinal) ? name[7..] : name.StartsWith("COMPlus_", StringComparison.Ordinal) ? name[8..] : "";
+            if (RUNTIME_KNOBS.Any(k => knob.StartsWith(k, StringComparison.OrdinalIgnoreCase)))
+            {
+                line.Append(CultureInfo.InvariantCulture, $"; overridden by the environment: {name}={e.Value}");
+            }
+        }
+        return line.ToString();
+    }
+
     private static long Percentile(List<long> sorted, int p) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, sorted.Count * p / 100)];
 
-    private sealed record MatchRun(double gameSeconds, double wallSeconds, double cpuSeconds, long frames, List<long> allocations, List<long> roundAllocations);
+    private sealed record MatchRun(double gameSeconds, double wallSeconds, double cpuSeconds, long frames, long compiledMethods, double compilingSeconds, List<long> allocations, List<long> roundAllocations);
 
     [StructLayout(LayoutKind.Sequential)]
     private struct TimeSpec
@@ -236,6 +269,8 @@ public static class MatchBench
         session.Frame(world, HeadlessRunner.FRAME);
         first.Stop();
         double cpu0 = ThreadCpuSeconds();
+        long compiled0 = JitInfo.GetCompiledMethodCount();
+        TimeSpan compiling0 = JitInfo.GetCompilationTime();
         var watch = Stopwatch.StartNew();
         long frames = 0;
         for (int i = 1; i < 40000; i++)
@@ -259,15 +294,17 @@ public static class MatchBench
         }
         watch.Stop();
         double cpu = ThreadCpuSeconds() - cpu0;
+        long compiled = JitInfo.GetCompiledMethodCount() - compiled0;
+        double compiling = (JitInfo.GetCompilationTime() - compiling0).TotalSeconds;
         double game = world.clock.gameTime;
         if (!quiet)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"seed {seed}: {session.outcome}, {frames} frames, {game:0.0} game s in {watch.Elapsed.TotalSeconds:0.000} s (first frame, building the map: {first.Elapsed.TotalMilliseconds:0} ms)"));
+                $"seed {seed}: {session.outcome}, {frames} frames, {game:0.0} game s in {watch.Elapsed.TotalSeconds:0.000} s, {watch.Elapsed.TotalSeconds * 1e6 / frames:0} us per frame (first frame, building the map: {first.Elapsed.TotalMilliseconds:0} ms); {compiled} methods compiled meanwhile"));
         }
         world.Quit();
         Directory.Delete(dir, recursive: true);
-        return new MatchRun(game, watch.Elapsed.TotalSeconds, cpu, frames, allocations, rounds);
+        return new MatchRun(game, watch.Elapsed.TotalSeconds, cpu, frames, compiled, compiling, allocations, rounds);
     }
 
     /// <summary>

@@ -101,6 +101,7 @@ public sealed class AudioSource : Component
         _paused = false;
         _time = 0;
         _startFrame = clock.frameCount;
+        afterFrameIdle = false;
         IAudioBackend backend = Backend();
         _pushed = Settings(1f);
         _voice = backend.isAvailable ? backend.StartVoice(clip, _pushed, 0f) : 0;
@@ -116,6 +117,7 @@ public sealed class AudioSource : Component
         IAudioBackend backend = Backend();
         int voice = backend.isAvailable ? backend.StartVoice(shot, Settings(volumeScale) with { loop = false }, 0f) : 0;
         _oneShots.Add(new OneShot { voice = voice, remaining = shot.length, volumeScale = volumeScale, startFrame = clock.frameCount });
+        afterFrameIdle = false;
     }
 
     /// <summary>Holds everything that is sounding; <see cref="UnPause"/> resumes it where it was.</summary>
@@ -215,6 +217,8 @@ public sealed class AudioSource : Component
     {
         if (!_mainPlaying && _oneShots.Count == 0)
         {
+            // Silent until the next Play or one-shot: most sources of a scene wait like this.
+            afterFrameIdle = true;
             return;
         }
         IAudioBackend backend = Backend();

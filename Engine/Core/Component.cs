@@ -20,6 +20,9 @@ public abstract class Component : EngineObject
     internal int _hookMember;
     internal int _hookInList;
     internal int _hookQueued;
+    internal bool _afterFrameIdle;
+    /// <summary>This component's entry in the world's after-frame list while it is in it.</summary>
+    internal int _afterFrameSlot;
     /// <summary>The contact and trigger hooks this component's type overrides, plus <see cref="PHYSICS_HOOKS_KNOWN"/> once looked up.</summary>
     internal int _physicsHooks;
 
@@ -77,6 +80,25 @@ public abstract class Component : EngineObject
     protected internal virtual void OnFrame() { }
 
     protected internal virtual void OnAfterFrame() { }
+
+    /// <summary>
+    /// True while <see cref="OnAfterFrame"/> has nothing to do: the frame passes the component by without calling
+    /// or touching it. A component sets it only when its hook would do nothing, and clears it wherever work
+    /// arrives; cleared during the after-frame run, the hook still runs in it if its turn has not come yet.
+    /// </summary>
+    protected internal bool afterFrameIdle
+    {
+        get => _afterFrameIdle;
+        set
+        {
+            if (_afterFrameIdle == value)
+            {
+                return;
+            }
+            _afterFrameIdle = value;
+            sceneObject?.world?.AfterFrameIdleChanged(this);
+        }
+    }
 
     protected internal virtual void OnPhysicsStep() { }
 

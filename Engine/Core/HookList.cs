@@ -47,31 +47,27 @@ internal static class HookTable
 
 /// <summary>
 /// The components that receive one kind of per-frame hook, in the order they became live. Additions
-/// and removals made while the list runs take effect at its next run, so a run never allocates.
+/// and removals made while the list runs take effect at its next run, so a run never allocates. The
+/// after-frame list also knows which of its components are idle (<see cref="Component.afterFrameIdle"/>):
+/// a run passes them by reading one flag beside the list, without touching the component.
 /// </summary>
 internal sealed class HookList
 {
     private readonly int _bit;
-    private readonly List<Component> _items = new(256);
+    private readonly bool _tracksIdle;
+    private Component[] _items = new Component[256];
+    private bool[] _idle = new bool[256];
+    private int _count;
     private readonly List<Component> _pending = new(32);
-    private readonly Predicate<Component> _isRemoved;
     private bool _needsCompaction;
 
     public HookList(HookKind kind)
     {
         _bit = (int)kind;
-        _isRemoved = c =>
-        {
-            if ((c._hookMember & _bit) != 0)
-            {
-                return false;
-            }
-            c._hookInList &= ~_bit;
-            return true;
-        };
+        _tracksIdle = kind == HookKind.AfterFrame;
     }
 
-    public int count => _items.Count;
+    public int count => _count;
 
     public void Add(Component c)
     {
@@ -94,13 +90,21 @@ internal sealed class HookList
 
     public bool IsMember(Component c) => (c._hookMember & _bit) != 0;
 
-    /// <summary>Applies pending changes and returns the list to run over.</summary>
-    public List<Component> Prepare()
+    /// <summary>Marks a component of the after-frame list idle or busy; a busy one later in a running list still runs in it.</summary>
+    public void SetIdle(Component c)
+    {
+        if ((c._hookInList & _bit) != 0)
+        {
+            _idle[c._afterFrameSlot] = c._afterFrameIdle;
+        }
+    }
+
+    /// <summary>Applies pending changes; the run then goes over the first <see cref="count"/> entries.</summary>
+    public void Prepare()
     {
         if (_needsCompaction)
         {
-            _items.RemoveAll(_isRemoved);
-            _needsCompaction = false;
+            Compact();
         }
         if (_pending.Count > 0)
         {
@@ -111,11 +115,62 @@ internal sealed class HookList
                 if ((c._hookMember & _bit) != 0 && (c._hookInList & _bit) == 0)
                 {
                     c._hookInList |= _bit;
-                    _items.Add(c);
+                    Append(c);
                 }
             }
             _pending.Clear();
         }
-        return _items;
+    }
+
+    /// <summary>The component of entry <paramref name="i"/> when it is to run (a member and not idle), otherwise null.</summary>
+    public Component? Runnable(int i)
+    {
+        if (_idle[i])
+        {
+            return null;
+        }
+        Component c = _items[i];
+        return (c._hookMember & _bit) != 0 ? c : null;
+    }
+
+    private void Append(Component c)
+    {
+        if (_count == _items.Length)
+        {
+            Array.Resize(ref _items, _count * 2);
+            Array.Resize(ref _idle, _count * 2);
+        }
+        _items[_count] = c;
+        _idle[_count] = _tracksIdle && c._afterFrameIdle;
+        if (_tracksIdle)
+        {
+            c._afterFrameSlot = _count;
+        }
+        _count++;
+    }
+
+    /// <summary>Drops the components that left, keeping the order of the rest.</summary>
+    private void Compact()
+    {
+        int kept = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            Component c = _items[i];
+            if ((c._hookMember & _bit) == 0)
+            {
+                c._hookInList &= ~_bit;
+                continue;
+            }
+            _items[kept] = c;
+            _idle[kept] = _idle[i];
+            if (_tracksIdle)
+            {
+                c._afterFrameSlot = kept;
+            }
+            kept++;
+        }
+        Array.Clear(_items, kept, _count - kept);
+        _count = kept;
+        _needsCompaction = false;
     }
 }

@@ -204,13 +204,13 @@ public sealed class World
     /// <summary>Runs one kind of per-frame hook over its list; the list is stable for the whole run.</summary>
     private void RunHooks(HookList list, HookKind kind)
     {
-        List<Component> hooks = list.Prepare();
-        int n = hooks.Count;
+        list.Prepare();
+        int n = list.count;
         FrameProfile? prof = profile is { timeHooks: true } ? profile : null;
         for (int i = 0; i < n; i++)
         {
-            Component c = hooks[i];
-            if (!list.IsMember(c))
+            Component? c = list.Runnable(i);
+            if (c == null)
             {
                 continue;
             }
@@ -243,6 +243,9 @@ public sealed class World
             prof?.ChargeHook(kind, c.GetType(), start, startBytes);
         }
     }
+
+    /// <summary>Tells the after-frame run that <paramref name="c"/> became idle or busy (<see cref="Component.afterFrameIdle"/>).</summary>
+    internal void AfterFrameIdleChanged(Component c) => _afterFrameHooks.SetIdle(c);
 
     internal void LogHookException(Component c, string hook, Exception e) =>
         Log.Error($"Exception in {c.GetType().Name}.{hook} on \"{SafeName(c)}\": {e}");

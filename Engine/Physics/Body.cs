@@ -15,10 +15,14 @@ public sealed class Body : Component
     internal RigidBody? _rigid;
     /// <summary>The rigid body kept, shapeless and static, while the component is off, so enabling it again builds nothing.</summary>
     internal RigidBody? _parked;
+    /// <summary>Whether the parked rigid body waits awake (see <see cref="KeepParkedAwake"/>).</summary>
+    internal bool _parkedAwake = true;
     internal int _liveIndex = -1;
     internal Vector3 _poseSeenPosition;
     internal Quaternion _poseSeenRotation;
     internal float _dampingStep = -1f;
+    // counted by the world's physics (made there, not yet destroyed)
+    private bool _noted;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 
@@ -244,6 +248,33 @@ public sealed class Body : Component
     /// <summary>True while the body takes part in the simulation.</summary>
     public bool isSimulated => _rigid != null;
 
+    /// <summary>The rigid body, the kept one while the component is off, or null before either exists.</summary>
+    internal RigidBody? rigidOrParked => _rigid ?? _parked;
+
+    /// <summary>
+    /// Makes the rigid body now for a body that is off, kept as one switched off keeps it, so that enabling
+    /// the body in play builds nothing. Does nothing once it has one.
+    /// </summary>
+    public void Prepare()
+    {
+        if (!isActiveAndEnabled)
+        {
+            world.physics.PrepareParked(this);
+        }
+    }
+
+    /// <summary>
+    /// How the kept rigid body waits while the body is off: awake (the default), so that the body enabled
+    /// again moves and collides from its first step, or asleep, costing the simulation nothing, but a step
+    /// late to fall and collide if enabled before the next step. Takes effect now if the body is off, else
+    /// when it is switched off.
+    /// </summary>
+    public void KeepParkedAwake(bool awake)
+    {
+        _parkedAwake = awake;
+        _parked?.SetActivationState(awake);
+    }
+
     /// <summary>
     /// Changes the velocity at once, so it shows in the very next physics step. Force and Acceleration act
     /// for one physics step of the current (scaled) length; call them every step for a lasting push.
@@ -266,6 +297,13 @@ public sealed class Body : Component
         velocity += dv;
     }
 
+    protected internal override void OnCreate()
+    {
+        base.OnCreate();
+        _noted = true;
+        world.physics.NoteBody();
+    }
+
     protected internal override void OnEnabled()
     {
         base.OnEnabled();
@@ -285,7 +323,13 @@ public sealed class Body : Component
 
     protected internal override void OnDestroyed()
     {
-        sceneObject.world?.physics.ReleaseParked(this);
+        PhysicsWorld? physics = sceneObject.world?.physics;
+        physics?.ReleaseParked(this);
+        if (_noted)
+        {
+            _noted = false;
+            physics?.ForgetBody();
+        }
         base.OnDestroyed();
     }
 

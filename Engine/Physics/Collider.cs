@@ -117,6 +117,15 @@ public abstract class Collider : Component
         world.physics.AddCollider(this);
     }
 
+    /// <summary>A copy made in a world (a court, a pool's spare) has its shape from the start, not from its first showing.</summary>
+    internal override void OnCopied(Component original)
+    {
+        if (sceneObject.world != null)
+        {
+            PhysicsWorld.MakeAhead(this);
+        }
+    }
+
     protected internal override void OnDisabled()
     {
         sceneObject.world?.physics.RemoveCollider(this);
@@ -133,7 +142,7 @@ public abstract class Collider : Component
     internal void GeometryChanged()
     {
         _rebuild = true;
-        physicsOrNull?.MarkPending(this);
+        physicsOrNull?.GeometryChanged(this);
     }
 
     internal void PoseChanged() => physicsOrNull?.MarkPending(this);

@@ -52,6 +52,16 @@ internal sealed class PairTable
     /// <summary>Slots in the table now.</summary>
     public int slots => _tree.HashSetInfo.TotalSize;
 
+    /// <summary>Makes room for <paramref name="pairs"/> pairs ahead (a quarter full with them), as if the table had held them.</summary>
+    public void Reserve(int pairs)
+    {
+        if (pairs > _peak)
+        {
+            _peak = pairs;
+            Trim();
+        }
+    }
+
     /// <summary>Sizes the table to a quarter full of the most pairs it has held: larger at once, smaller only once it is more than twice that.</summary>
     public void Trim()
     {

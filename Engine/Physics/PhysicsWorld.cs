@@ -25,6 +25,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private const float POSE_EPSILON = 1e-5f;
 
+    /// <summary>Static bodies made with the world for static colliders that move (a court has had up to five).</summary>
+    private const int SPARE_STATICS = 8;
+
     private readonly World _world;
     private JWorld? _jw;
     private RigidBody? _staticBody;
@@ -33,9 +36,10 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> _pending = new(64);
     private readonly List<Collider> _triggers = new(32);
 
-    // Static bodies of moving static colliders that went away, kept in the simulation without shapes for
-    // the next one: pooled effects' volumes come and go all through play.
-    private readonly Stack<RigidBody> _spareStatics = new();
+    // Static bodies for static colliders that move, kept in the simulation without shapes: a few made with the
+    // world, and those of moving colliders that went away (pooled effects' volumes come and go all through play).
+    private readonly Stack<RigidBody> _spareStatics = new(4 * SPARE_STATICS);
+    private int _statics;
     private readonly Dictionary<ulong, Collider> _byShape = new(512);
     private readonly uint[] _layerRows = new uint[Layers.COUNT];
     private readonly List<Collider> _scratchColliders = new(32);
@@ -46,6 +50,11 @@ public sealed partial class PhysicsWorld : IDisposable
     private Vector3 _gravity = new(0f, -9.81f, 0f);
     private bool _disposed;
     private PairTable? _pairTable;
+    private SolverTables? _tables;
+
+    // Body components made in this world and not destroyed, live or not: the solver's tables are sized for them.
+    private int _knownBodies;
+    private int _reservedColliders;
 
     internal PhysicsWorld(World world)
     {
@@ -114,7 +123,47 @@ public sealed partial class PhysicsWorld : IDisposable
         w.BroadPhaseFilter = new LayerFilter(this);
         _pairTable = PairTable.Of(w);
         _pairTable?.Trim();
+        _tables = SolverTables.Of(w);
+        ReserveTables(w);
+        // Made with the world rather than by the first step after a court's build: the court's geometry
+        // goes on the shared static body, and the first few static colliders that move take the spares.
+        _staticBody = NewStatic(w);
+        _tables.PrepareSharedStatic(_staticBody, _reservedColliders);
+        for (int i = 0; i < SPARE_STATICS; i++)
+        {
+            _spareStatics.Push(NewStatic(w));
+        }
         return w;
+    }
+
+    /// <summary>A body component was made in this world (enabled or not): the solver's tables make room for it now, not when it first moves.</summary>
+    internal void NoteBody()
+    {
+        _knownBodies++;
+        if (_jw != null)
+        {
+            ReserveTables(_jw);
+        }
+    }
+
+    /// <summary>A body component of this world was destroyed.</summary>
+    internal void ForgetBody() => _knownBodies--;
+
+    /// <summary>Sizes the solver's tables for the bodies the world holds (nothing to do, and nothing allocated, unless there are more than ever).</summary>
+    private void ReserveTables(JWorld w)
+    {
+        int bodies = Math.Max(_knownBodies, w.RigidBodies.Count - _statics);
+        _tables!.Reserve(bodies);
+        _pairTable?.Reserve(SolverTables.CONTACTS_PER_BODY * bodies);
+    }
+
+    /// <summary>A rigid body just made: its own sets sized, and the world's tables if it holds more bodies than ever.</summary>
+    private RigidBody NewRigidBody(JWorld w)
+    {
+        RigidBody rb = w.CreateRigidBody();
+        _tables!.PrepareBody(rb);
+        ReserveTables(w);
+        return rb;
     }
 
     public void Dispose()
@@ -166,7 +215,7 @@ public sealed partial class PhysicsWorld : IDisposable
         RigidBody? rb = b._parked;
         b._parked = null;
         bool reused = rb != null;
-        rb ??= jitter.CreateRigidBody();
+        rb ??= NewRigidBody(jitter);
         Transform t = b.transform;
         rb.Position = t.position;
         rb.Orientation = t.rotation;
@@ -219,29 +268,63 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
         b.Detached();
-        // Parked rather than removed: no shapes, kinematic and still, so it touches nothing and costs the
-        // solver next to nothing until reused. It stays awake: a body woken from sleep only moves from the
-        // step after next, so one taken back (a pooled character's) would sit out its first step.
-        while (rb.Constraints.Count > 0)
+        // Its constraints go, but a joint's stay, off, for the body's next time in the simulation.
+        bool removed = true;
+        while (removed)
         {
+            removed = false;
             foreach (Constraint constraint in rb.Constraints)
             {
+                if (constraint.Tag is Joint)
+                {
+                    constraint.IsEnabled = false;
+                    continue;
+                }
                 _jw!.Remove(constraint);
+                removed = true;
                 break;
             }
         }
-        rb.MotionType = MotionType.Kinematic;
-        rb.Velocity = JVector.Zero;
-        rb.AngularVelocity = JVector.Zero;
-        rb.DeactivationTime = TimeSpan.MaxValue;
-        rb.Tag = null;
-        b._parked = rb;
+        Park(b, rb);
         int index = b._liveIndex;
         Body last = _bodies[^1];
         _bodies[index] = last;
         last._liveIndex = index;
         _bodies.RemoveAt(_bodies.Count - 1);
         b._liveIndex = -1;
+    }
+
+    // Parked rather than removed: no shapes, kinematic and still, so it touches nothing and costs the
+    // solver next to nothing until reused. It stays awake unless asked otherwise: a body woken from sleep
+    // only moves and collides from the step after next, so one taken back (a pooled character's) would sit
+    // out its first step.
+    private static void Park(Body b, RigidBody rb)
+    {
+        rb.MotionType = MotionType.Kinematic;
+        rb.Velocity = JVector.Zero;
+        rb.AngularVelocity = JVector.Zero;
+        rb.DeactivationTime = TimeSpan.MaxValue;
+        rb.Tag = null;
+        b._parked = rb;
+        if (!b._parkedAwake)
+        {
+            rb.SetActivationState(false);
+        }
+    }
+
+    /// <summary>Makes the kept rigid body of a body that is off before it is first enabled (see <see cref="Body.Prepare"/>).</summary>
+    internal void PrepareParked(Body b)
+    {
+        if (b._rigid != null || b._parked != null)
+        {
+            return;
+        }
+        RigidBody rb = NewRigidBody(jitter);
+        Subscribe(rb);
+        Transform t = b.transform;
+        rb.Position = t.position;
+        rb.Orientation = t.rotation;
+        Park(b, rb);
     }
 
     /// <summary>A destroyed body's kept rigid body leaves the simulation for good.</summary>
@@ -299,20 +382,16 @@ public sealed partial class PhysicsWorld : IDisposable
         };
     }
 
-    private RigidBody staticBody
+    /// <summary>A static body without shapes (friction and rebound come from the colliders' materials).</summary>
+    private RigidBody NewStatic(JWorld w)
     {
-        get
-        {
-            if (_staticBody == null)
-            {
-                _staticBody = jitter.CreateRigidBody();
-                _staticBody.MotionType = MotionType.Static;
-                _staticBody.Restitution = 1f;
-                _staticBody.Friction = 0f;
-                Subscribe(_staticBody);
-            }
-            return _staticBody;
-        }
+        RigidBody rb = NewRigidBody(w);
+        rb.MotionType = MotionType.Static;
+        rb.Restitution = 1f;
+        rb.Friction = 0f;
+        Subscribe(rb);
+        _statics++;
+        return rb;
     }
 
     // ---- colliders ----------------------------------------------------------------------------
@@ -332,6 +411,36 @@ public sealed partial class PhysicsWorld : IDisposable
         c._liveIndex = _colliders.Count;
         c._transform = c.transform;
         _colliders.Add(c);
+        if (_colliders.Count > _reservedColliders)
+        {
+            // room on the shared static body for every collider there has been (a court's geometry)
+            _reservedColliders = Math.Max(64, _reservedColliders * 2);
+            _tables!.ReserveStaticShapes(_reservedColliders);
+        }
+        MakeAhead(c);
+        MarkPending(c);
+    }
+
+    /// <summary>
+    /// The collider's shape made now, with its object being copied, built or shown (or its size set just
+    /// after), rather than in the step that attaches it; that step places and numbers it.
+    /// </summary>
+    internal static void MakeAhead(Collider c)
+    {
+        if (ShapeIds.available && c._shape == null && (c._spare == null || c._rebuild))
+        {
+            c._spare = new ColliderShape(c, c.CreatePrimitive(), JVector.Zero, JMatrix.Identity) { madeAhead = true };
+            c._rebuild = false;
+        }
+    }
+
+    /// <summary>Size, radius, height, direction or trigger flag changed: a collider not attached yet gets its new shape now, an attached one at the next step.</summary>
+    internal void GeometryChanged(Collider c)
+    {
+        if (c._live)
+        {
+            MakeAhead(c);
+        }
         MarkPending(c);
     }
 
@@ -408,18 +517,15 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             if (!_spareStatics.TryPop(out rb!))
             {
-                rb = jitter.CreateRigidBody();
-                rb.MotionType = MotionType.Static;
-                rb.Restitution = 1f;
-                rb.Friction = 0f;
-                Subscribe(rb);
+                rb = NewStatic(jitter);
             }
             rb.Position = t.position;
             rb.Orientation = t.rotation;
         }
         else
         {
-            rb = staticBody;
+            // made with the simulation, which exists once a collider is attached
+            rb = _staticBody!;
         }
         Matrix4x4 worldMatrix = t.localToWorldMatrix;
         Matrix4x4 local = ShapeToBody(c, worldMatrix, PoseMatrix(rb.Position, rb.Orientation));
@@ -432,6 +538,11 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         else
         {
+            if (shape.madeAhead)
+            {
+                shape.madeAhead = false;
+                ShapeIds.Renew(shape);
+            }
             shape.Translation = translation;
             shape.Transformation = linear;
         }

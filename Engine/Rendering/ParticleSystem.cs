@@ -7,7 +7,9 @@ namespace Orvex.Engine;
 /// <see cref="useUnscaledTime"/>) and drawn by the presentation layer as billboards. A cycle lasts
 /// <see cref="duration"/> seconds; a looping system starts a new cycle at its end, a non-looping one
 /// stops emitting and stops playing once its last particle has died. Play and Stop act on the child
-/// systems too unless told otherwise. Allocation-free once the particle buffer has grown.
+/// systems too unless told otherwise. Allocation-free once the particle buffer has grown. A particle's size
+/// and colour over its life are worked out when <see cref="particles"/> is read (the renderer's draw), so a
+/// headless world never spends time on them.
 /// </summary>
 public sealed class ParticleSystem : Component
 {
@@ -83,6 +85,9 @@ public sealed class ParticleSystem : Component
     private Vector3 _lastPosition;
     private bool _hasLastPosition;
 
+    /// <summary>Some particle aged or was born since its size and colour were last worked out.</summary>
+    private bool _looksStale;
+
     /// <summary>Played and not stopped; a finished non-looping system stops once its particles are gone.</summary>
     public bool isPlaying => _playing;
 
@@ -97,7 +102,22 @@ public sealed class ParticleSystem : Component
     /// <summary>Seconds into the current cycle.</summary>
     public float time => _time;
 
-    public ReadOnlySpan<Particle> particles => new(_particles, 0, _count);
+    /// <summary>The live particles, their size and colour brought up to their age (worked out when read, not every frame).</summary>
+    public ReadOnlySpan<Particle> particles
+    {
+        get
+        {
+            if (_looksStale)
+            {
+                for (int i = 0; i < _count; i++)
+                {
+                    UpdateLook(ref _particles[i]);
+                }
+                _looksStale = false;
+            }
+            return new(_particles, 0, _count);
+        }
+    }
 
     /// <summary>Maps particle positions to the world: the transform for local simulation, identity for world.</summary>
     public Matrix4x4 simulationToWorld => simulationSpace == ParticleSpace.Local ? transform.localToWorldMatrix : Matrix4x4.Identity;
@@ -163,6 +183,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Emits particles at once, whether playing or not.</summary>
     public void Emit(int count)
     {
+        afterFrameIdle = false;
         Vector3 origin = transform.position;
         for (int i = 0; i < count; i++)
         {
@@ -178,6 +199,7 @@ public sealed class ParticleSystem : Component
         }
         _playing = true;
         _emitting = true;
+        afterFrameIdle = false;
         _time = 0f;
         _delayLeft = startDelay;
         _rateAccumulator = 0f;
@@ -265,7 +287,15 @@ public sealed class ParticleSystem : Component
         StopSelf(clear: true);
     }
 
-    protected internal override void OnAfterFrame() => Simulate(useUnscaledTime ? clock.realFrameTime : clock.frameTime);
+    protected internal override void OnAfterFrame()
+    {
+        Simulate(useUnscaledTime ? clock.realFrameTime : clock.frameTime);
+        // Played out: nothing moves until the next Play or Emit, whatever the frame's time.
+        if (!_playing && !_emitting && _count == 0)
+        {
+            afterFrameIdle = true;
+        }
+    }
 
     /// <summary>Advances the system by <paramref name="dt"/> seconds (the engine calls it once a frame).</summary>
     public void Simulate(float dt)
@@ -299,8 +329,8 @@ public sealed class ParticleSystem : Component
             p.velocity = (p.velocity + gravity * dt) * keep;
             p.position += p.velocity * dt;
             p.rotation += p.angularVelocity * dt;
-            UpdateLook(ref p);
         }
+        _looksStale = true;
 
         if (_emitting)
         {
@@ -427,7 +457,7 @@ public sealed class ParticleSystem : Component
         p.angularVelocity = Range(rng, rotationSpeed);
         p.age = MathF.Min(preAge, p.lifetime * 0.999f);
         p.position += p.velocity * p.age;
-        UpdateLook(ref p);
+        _looksStale = true;
     }
 
     private void UpdateLook(ref Particle p)

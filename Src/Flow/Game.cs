@@ -28,10 +28,33 @@ public class Game : OVBehaviour
     /// Every change of state. A listener whose component has been destroyed is skipped, so subscribe with a
     /// method of the listening component (or a lambda that only captures it).
     /// </summary>
-    public event Action<States>? onStateChange;
+    public event Action<States>? onStateChange
+    {
+        add
+        {
+            if (value != null)
+            {
+                _listeners.Add(value);
+            }
+        }
+        remove
+        {
+            int i = value != null ? _listeners.LastIndexOf(value) : -1;
+            if (i >= 0)
+            {
+                _listeners.RemoveAt(i);
+            }
+        }
+    }
 
     /// <summary>Listeners of <see cref="onStateChange"/> now held (destroyed ones are dropped at the next change).</summary>
-    public int stateChangeListenerCount => onStateChange?.GetInvocationList().Length ?? 0;
+    public int stateChangeListenerCount => _listeners.Count;
+
+    // The listeners in subscription order, and a kept copy of them per level of nested changes (a listener may
+    // change the state again): a change allocates nothing.
+    private readonly List<Action<States>> _listeners = new();
+    private readonly List<Action<States>[]> _notifying = new();
+    private int _notifyDepth;
 
     /// <summary>
     /// A fault in the court loaded for the match (its file and JSON path, or the missing file), or null. While
@@ -183,20 +206,42 @@ public class Game : OVBehaviour
 
     private void NotifyStateChange(States value)
     {
-        Action<States>? listeners = onStateChange;
-        if (listeners == null)
+        int n = _listeners.Count;
+        if (n == 0)
         {
             return;
         }
-        foreach (Delegate d in listeners.GetInvocationList())
+        // Those who subscribe during the change hear from the next one, as with a multicast delegate.
+        if (_notifying.Count == _notifyDepth)
         {
-            if (d.Target is EngineObject owner && owner.isDestroyed)
+            _notifying.Add(new Action<States>[Math.Max(16, n)]);
+        }
+        Action<States>[] listeners = _notifying[_notifyDepth];
+        if (listeners.Length < n)
+        {
+            _notifying[_notifyDepth] = listeners = new Action<States>[Math.Max(n, listeners.Length * 2)];
+        }
+        _listeners.CopyTo(listeners);
+        _notifyDepth++;
+        try
+        {
+            for (int i = 0; i < n; i++)
             {
-                // Dropped for good: a kept delegate would keep its whole court reachable.
-                onStateChange -= (Action<States>)d;
-                continue;
+                Action<States> d = listeners[i];
+                listeners[i] = null!;
+                if (d.Target is EngineObject owner && owner.isDestroyed)
+                {
+                    // Dropped for good: a kept delegate would keep its whole court reachable.
+                    onStateChange -= d;
+                    continue;
+                }
+                d(value);
             }
-            ((Action<States>)d)(value);
+        }
+        finally
+        {
+            _notifyDepth--;
+            Array.Clear(listeners, 0, n);
         }
     }
 }

@@ -36,7 +36,10 @@ public class Map : OVBehaviour
 
 
     private float _timer;
+    // Made with the court: the rounds call it.
     private Action? _startRound;
+    // Subscribed and left with the same delegate: leaving with the court makes none.
+    private Action<Game.States> _stateListener = null!;
 
     public Transform? spawnpoint => _spawnPoint;
 
@@ -53,6 +56,7 @@ public class Map : OVBehaviour
     protected override void OnCreate()
     {
         base.OnCreate();
+        _startRound = StartRound;
         if (Alive(cam) && cam.playerCam != null)
         {
             cam.playerCam.follow = _spawnPoint;
@@ -62,7 +66,8 @@ public class Map : OVBehaviour
         {
             seeThrough.Prepare(this);
         }
-        game.onStateChange += OnStateChange;
+        _stateListener = OnStateChange;
+        game.onStateChange += _stateListener;
     }
 
     protected override void OnDestroyNotQuitting()
@@ -70,7 +75,7 @@ public class Map : OVBehaviour
         base.OnDestroyNotQuitting();
         if (Alive(game))
         {
-            game.onStateChange -= OnStateChange;
+            game.onStateChange -= _stateListener;
         }
     }
 
@@ -177,7 +182,7 @@ public class Map : OVBehaviour
         if (_timer <= 0f)
         {
             SoundManager.Cue("Go");
-            InvokeCallback(0.5f, _startRound ??= StartRound);
+            InvokeCallback(0.5f, _startRound!);
         }
     }
 

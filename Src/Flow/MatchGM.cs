@@ -56,11 +56,19 @@ public class MatchGM : AGameMode
     private SceneObject? _spareHolder;
     private Ball? _spare;
 
-    // The round's and the ball's delayed calls, made once; the positions of balls due, in call order.
+    // Copies made with the match, asleep under the same holder: a point or a death that finds no spare wakes
+    // one of these instead of copying the template in play.
+    private const int RESERVE_BALLS = 4;
+    private readonly Stack<Ball> _reserve = new(RESERVE_BALLS);
+
+    // The round's, the ball's and the outcome's delayed calls, made with the court; the positions of balls due, in call order.
     private Action? _nextRound;
     private Action? _spawnDueBall;
     private Action? _handOver;
-    private readonly Queue<Vector3> _ballsDue = new();
+    // Subscribed and left with the same delegate: leaving with the court makes none.
+    private Action<Game.States> _stateListener = null!;
+    // Room for the balls of a point and a death in the same moment, made with the mode.
+    private readonly Queue<Vector3> _ballsDue = new(4);
 
     public int playerScore => _playerScore;
 
@@ -75,9 +83,13 @@ public class MatchGM : AGameMode
     protected override void OnCreate()
     {
         base.OnCreate();
+        _nextRound = NextRound;
+        _spawnDueBall = SpawnDueBall;
+        _handOver = HandOverNow;
         _pauseTimer = true;
         _state = Game.States.Home;
-        game.onStateChange += OnStateChanged;
+        _stateListener = OnStateChanged;
+        game.onStateChange += _stateListener;
         if (ball != null)
         {
             ball.SetActive(false);
@@ -97,7 +109,7 @@ public class MatchGM : AGameMode
         base.OnDestroyNotQuitting();
         if (Alive(game))
         {
-            game.onStateChange -= OnStateChanged;
+            game.onStateChange -= _stateListener;
         }
     }
 
@@ -143,6 +155,10 @@ public class MatchGM : AGameMode
             ball.SetActive(true);
         }
         PrepareSpareBall();
+        while (_reserve.Count < RESERVE_BALLS)
+        {
+            _reserve.Push(Instantiate(resourcesManager.ball!, Vector3.Zero, Quaternion.Identity, SpareHolder()));
+        }
         // A ball kept from a point is put back to its template's content when taken: ready that now.
         world.PrepareRestore(resourcesManager.ball!.sceneObject);
         _timerUI!.UpdateTimer(_timer);
@@ -212,7 +228,7 @@ public class MatchGM : AGameMode
         }
         _pauseTimer = true;
         TimeScaleManager.Set(0.1f, 3.15f, TimeScaler.Type.fix, TimeScaleManager.HIGHEST_PRIORITY);
-        InvokeCallback(3f, _nextRound ??= NextRound, unscaleTIme: true);
+        InvokeCallback(3f, _nextRound!, unscaleTIme: true);
     }
 
     private void NextRound()
@@ -228,7 +244,20 @@ public class MatchGM : AGameMode
         {
             return;
         }
-        _spare = Instantiate(resourcesManager.ball!, Vector3.Zero, Quaternion.Identity, SpareHolder());
+        _spare = FromReserve() ?? Instantiate(resourcesManager.ball!, Vector3.Zero, Quaternion.Identity, SpareHolder());
+    }
+
+    /// <summary>A copy from the reserve, asleep under the holder as a fresh one made there would be; null when none is left.</summary>
+    private Ball? FromReserve()
+    {
+        while (_reserve.TryPop(out Ball? b))
+        {
+            if (Alive(b) && b.transform.parent == _spareHolder?.transform)
+            {
+                return b;
+            }
+        }
+        return null;
     }
 
     private bool HasSpare() => Alive(_spare) || (_spare != null && _spare.sceneObject.isResting);
@@ -246,7 +275,7 @@ public class MatchGM : AGameMode
     private void SpawnBall(Vector3 position)
     {
         _ballsDue.Enqueue(position);
-        InvokeCallback(3.1f, _spawnDueBall ??= SpawnDueBall, unscaleTIme: true);
+        InvokeCallback(3.1f, _spawnDueBall!, unscaleTIme: true);
     }
 
     private void SpawnDueBall()
@@ -293,10 +322,13 @@ public class MatchGM : AGameMode
             fresh.transform.SetPositionAndRotation(position, Quaternion.Identity);
             fresh.sceneObject.SetActive(true);
         }
-        else if (Alive(_spare) && !_spare.sceneObject.activeInHierarchy)
+        else if ((Alive(_spare) && !_spare.sceneObject.activeInHierarchy ? _spare : FromReserve()) is { } asleep)
         {
-            fresh = _spare;
-            _spare = null;
+            fresh = asleep;
+            if (asleep == _spare)
+            {
+                _spare = null;
+            }
             // Placed before it wakes, so its body starts where a fresh copy's would; the holder sits at the
             // map's origin, so the world pose kept through the move is the same local pose.
             fresh.transform.SetPositionAndRotation(position, Quaternion.Identity);
@@ -329,8 +361,10 @@ public class MatchGM : AGameMode
     private void HandOver(Game.States outcome, float delay)
     {
         _state = outcome;
-        InvokeCallback(delay, _handOver ??= () => game.state = _state, unscaleTIme: true);
+        InvokeCallback(delay, _handOver!, unscaleTIme: true);
     }
+
+    private void HandOverNow() => game.state = _state;
 
     public override void OnCharacterDeath(Character character)
     {

@@ -12,12 +12,23 @@ public class UVscroll : Component
 
     private Renderer? rend;
 
-    protected override void OnFirstFrame() => rend = GetComponent<Renderer>();
+    // With the court's build: the renderer's own copy of the material, and its first offset.
+    protected override void OnCreate()
+    {
+        rend = GetComponent<Renderer>();
+        Scroll();
+    }
+
+    protected override void OnFrame() => Scroll();
 
     // The offset is absolute, so it does not drift with the frame rate; the texture wraps.
-    protected override void OnFrame()
+    private void Scroll()
     {
+        if (rend == null)
+        {
+            return;
+        }
         float t = (float)clock.gameTime;
-        rend!.materials[materialId].SetTextureOffset(Material.MAIN_TEX_PROPERTY, new Vector2(t * scrollSpeedX, t * scrollSpeedY));
+        rend.materials[materialId].SetTextureOffset(Material.MAIN_TEX_PROPERTY, new Vector2(t * scrollSpeedX, t * scrollSpeedY));
     }
 }

@@ -428,16 +428,19 @@ public class AdsManager : BaseManager
 
     // ---- helpers --------------------------------------------------------------------------------
 
-    private void OnRevenuePaid(AdFormat format, AdInfo info) => ovManager.analytics.AdRevenue(format, new AdData
+    private void OnRevenuePaid(AdFormat format, AdInfo info)
     {
-        revenue = (float)info.revenue,
-        country_code = _sdkConfiguration?.countryCode ?? "",
-        network_name = info.networkName,
-        ad_unit_id = info.adUnitIdentifier,
-        network_placement = info.networkPlacement,
-        placement = info.placement,
-        creative_id = info.creativeIdentifier,
-    });
+        Analytics analytics = ovManager.analytics;
+        AdData data = analytics.run.NextRecord(format);
+        data.revenue = (float)info.revenue;
+        data.country_code = _sdkConfiguration?.countryCode ?? "";
+        data.network_name = info.networkName;
+        data.ad_unit_id = info.adUnitIdentifier;
+        data.network_placement = info.networkPlacement;
+        data.placement = info.placement;
+        data.creative_id = info.creativeIdentifier;
+        analytics.AdRevenue(format, data);
+    }
 
     private static IEnumerator RetryAfter(float seconds, Action load)
     {

@@ -20,7 +20,7 @@ public sealed class Analytics
 
     public AnalyticsRun run { get; } = new();
 
-    public void Event(string name, params ReadOnlySpan<(string key, object? value)> parameters)
+    public void Event(string name, params ReadOnlySpan<(string key, AnalyticsValue value)> parameters)
     {
         if (_consent())
         {

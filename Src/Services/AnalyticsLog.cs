@@ -28,6 +28,7 @@ public sealed class AnalyticsLog
 
     private readonly ArrayBufferWriter<byte> _buffer = new(512);
     private Utf8JsonWriter? _writer;
+    private SafeFileHandle? _file;
     private bool _folderMade;
     private bool _repaired;
     private bool _warned;
@@ -56,20 +57,20 @@ public sealed class AnalyticsLog
         End(w, facility);
     }
 
-    /// <summary>Appends one event with its parameters given in place: nothing is listed or copied for them.</summary>
-    public void Append(string facility, string eventName, ReadOnlySpan<(string key, object? value)> parameters)
+    /// <summary>Appends one event with its parameters given in place: nothing is listed, copied or boxed for them.</summary>
+    public void Append(string facility, string eventName, ReadOnlySpan<(string key, AnalyticsValue value)> parameters)
     {
         Utf8JsonWriter w = Begin(eventName);
-        foreach ((string key, object? value) in parameters)
+        foreach ((string key, AnalyticsValue value) in parameters)
         {
             w.WritePropertyName(key);
-            WriteValue(w, value);
+            value.Write(w);
         }
         End(w, facility);
     }
 
-    // The line is written into a kept buffer by a kept writer, and goes to the file through a handle with no
-    // buffer of its own: an event in play (a banner's refresh) makes no copies of it.
+    // The line is written into a kept buffer by a kept writer, and goes to the file through a kept handle with
+    // no buffer of its own: an event in play (a banner's refresh) allocates nothing.
     private Utf8JsonWriter Begin(string eventName)
     {
         _buffer.ResetWrittenCount();
@@ -124,39 +125,49 @@ public sealed class AnalyticsLog
                 }
                 _folderMade = true;
             }
-            SafeFileHandle file = Open();
-            try
+            // A file cleared or moved away since is opened again: the kept handle would write where nobody reads.
+            if (_file != null && !File.Exists(filePath))
             {
-                long length = RandomAccess.GetLength(file);
-                if (length > 0 && length + line.Length > MAX_BYTES)
-                {
-                    file.Dispose();
-                    File.Move(filePath, rotatedPath, overwrite: true);
-                    _repaired = false;
-                    file = Open();
-                    length = 0;
-                }
-                if (!_repaired)
-                {
-                    length = CutTornTail(file, length);
-                    _repaired = true;
-                }
-                RandomAccess.Write(file, line, length);
+                Close();
             }
-            finally
+            SafeFileHandle file = _file ??= Open();
+            long length = RandomAccess.GetLength(file);
+            if (length > 0 && length + line.Length > MAX_BYTES)
             {
-                file.Dispose();
+                Close();
+                File.Move(filePath, rotatedPath, overwrite: true);
+                file = _file = Open();
+                length = 0;
             }
+            if (!_repaired)
+            {
+                length = CutTornTail(file, length);
+                _repaired = true;
+            }
+            RandomAccess.Write(file, line, length);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            Close();
             failure = e;
             return false;
         }
     }
 
-    private SafeFileHandle Open() => File.OpenHandle(filePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
+    // Shared for reading, writing and deleting: others may read, move or clear the file while it is kept open.
+    private SafeFileHandle Open()
+    {
+        SafeFileHandle file = File.OpenHandle(filePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+        _repaired = false;
+        return file;
+    }
+
+    private void Close()
+    {
+        _file?.Dispose();
+        _file = null;
+    }
 
     /// <summary>
     /// The plain values events carry are written as the serializer would write them, without it: its

@@ -12,6 +12,9 @@ namespace Orvex;
 /// </summary>
 public class MenuHome : OVBehaviour
 {
+    // Made once: the screen's button asks for it each time.
+    private Action? _play;
+
     /// <summary>Delay before a freshly shown skin pops in.</summary>
     public const float POP_IN_DELAY = 0.35f;
 
@@ -51,6 +54,11 @@ public class MenuHome : OVBehaviour
     private int _current;
     private Skin? _currentSkin;
 
+    // The stage's copy of each skin shown so far, kept hidden while another is shown: coming home or turning
+    // the carousel shows a kept copy instead of copying the skin again.
+    private readonly Dictionary<Skin, Skin> _stageCopies = new();
+    private Action _popIn = null!;
+
     /// <summary>Index in the catalogue of the skin on the stage.</summary>
     public int current => _current;
 
@@ -60,6 +68,7 @@ public class MenuHome : OVBehaviour
     protected override void OnCreate()
     {
         base.OnCreate();
+        _popIn = PopIn;
         bSetting?.onClick.AddListener(OnSetting);
         bSkillInfo?.onClick.AddListener(OnSkillInfoClicked);
         bArrowLeft?.onClick.AddListener(OnLeft);
@@ -96,7 +105,7 @@ public class MenuHome : OVBehaviour
         characterSelectionScene?.SetActive(false);
     }
 
-    private void OnPlay() => MenuInterstitial.Request(Play);
+    private void OnPlay() => MenuInterstitial.Request(_play ??= Play);
 
     private void Play()
     {
@@ -113,11 +122,19 @@ public class MenuHome : OVBehaviour
         StopAllRoutines();
         if (Alive(_currentSkin))
         {
-            Destroy(_currentSkin.sceneObject);
+            _currentSkin.sceneObject.SetActive(false);
         }
         SkinManager skins = SkinManager.Instance;
         Skin template = skins.skins[Math.Clamp(_current, 0, skins.skins.Length - 1)];
-        Skin copy = Instantiate(template, characterPosition);
+        if (_stageCopies.TryGetValue(template, out Skin? copy) && Alive(copy))
+        {
+            copy.sceneObject.SetActive(true);
+        }
+        else
+        {
+            copy = Instantiate(template, characterPosition);
+            _stageCopies[template] = copy;
+        }
         _currentSkin = copy;
         copy.transform.localScale = Vector3.Zero;
         bool locked = skins.IsSkinLocked(copy);
@@ -135,16 +152,18 @@ public class MenuHome : OVBehaviour
         }
         skillInfos?.Hide();
         ShowLock(skins, copy, locked);
-        InvokeCallback(POP_IN_DELAY, () =>
-        {
-            if (Alive(copy))
-            {
-                copy.transform.localScale = Vector3.One;
-            }
-        });
+        InvokeCallback(POP_IN_DELAY, _popIn);
         if (copy.spawnFX != null)
         {
             FXPool.Spawn(copy.spawnFX, copy.transform.position + Vector3.UnitY, copy.transform.rotation, null);
+        }
+    }
+
+    private void PopIn()
+    {
+        if (Alive(_currentSkin))
+        {
+            _currentSkin.transform.localScale = Vector3.One;
         }
     }
 

@@ -58,13 +58,19 @@ public class MenuIntroduction : OVBehaviour
         banner.SetActive(true);
         _banner.transform.localScale = new Vector3(0.6f, 0.6f, 1f);
         _banner.transform.TweenScale(Vector3.One, 0.35f).SetEase(Ease.OutBack).SetRealTime();
-        InvokeCallback(bannerTime, _slideBannerAway ??= SlideBannerAway, unscaleTIme: true);
+        InvokeCallback(bannerTime, _slideBannerAway, unscaleTIme: true);
     }
 
-    // Made once: the banner leaves during the match.
-    private Action? _slideBannerAway;
-    private Action? _bannerGone;
+    // Made with the menu: the banner leaves during the match.
+    private Action _slideBannerAway = null!;
+    private Action _bannerGone = null!;
 
-    private void SlideBannerAway() => _banner!.transform.TweenScale(new Vector3(1f, 0f, 1f), 0.25f).SetEase(Ease.InBack).SetRealTime()
-        .OnComplete(_bannerGone ??= () => _banner!.sceneObject.SetActive(false));
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        _slideBannerAway = SlideBannerAway;
+        _bannerGone = () => _banner!.sceneObject.SetActive(false);
+    }
+
+    private void SlideBannerAway() => _banner!.transform.TweenScale(new Vector3(1f, 0f, 1f), 0.25f).SetEase(Ease.InBack).SetRealTime().OnComplete(_bannerGone);
 }

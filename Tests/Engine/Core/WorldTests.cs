@@ -212,6 +212,83 @@ public class WorldTests
         Assert.Throws<InvalidOperationException>(() => t.world.Step(0.016f));
     }
 
+    /// <summary>Logs its after-frame hook; <see cref="wake"/> (run there) wakes other idlers.</summary>
+    private sealed class Idler : Component
+    {
+        [NotContent]
+        public List<string> log = null!;
+        [NotContent]
+        public Idler[] wake = Array.Empty<Idler>();
+
+        public bool idle
+        {
+            get => afterFrameIdle;
+            set => afterFrameIdle = value;
+        }
+
+        protected internal override void OnAfterFrame()
+        {
+            log.Add(name);
+            foreach (Idler other in wake)
+            {
+                other.idle = false;
+            }
+        }
+    }
+
+    [Fact]
+    public void IdleAfterFrameHooks_ArePassedBy_AndWakingOneDuringTheRunCountsOnlyIfItsTurnIsToCome()
+    {
+        using var t = new TestWorld();
+        var log = new List<string>();
+        Idler Make(string name)
+        {
+            Idler c = t.world.CreateObject(name).AddComponent<Idler>();
+            c.log = log;
+            return c;
+        }
+        Idler before = Make("before");
+        Idler waker = Make("waker");
+        Idler after = Make("after");
+        Idler last = Make("last");
+        before.idle = true; // idle before its first frame: it never enters the run busy
+        t.Step();
+        Assert.Equal(new[] { "waker", "after", "last" }, log);
+
+        after.idle = true;
+        log.Clear();
+        t.Step();
+        Assert.Equal(new[] { "waker", "last" }, log);
+
+        // Woken by an earlier hook of the same run: the one still to come runs now, the one passed runs next frame.
+        waker.wake = new[] { before, after };
+        before.idle = true;
+        after.idle = true;
+        log.Clear();
+        t.Step();
+        Assert.Equal(new[] { "waker", "after", "last" }, log);
+        waker.wake = Array.Empty<Idler>();
+        log.Clear();
+        t.Step();
+        Assert.Equal(new[] { "before", "waker", "after", "last" }, log);
+
+        // Components that leave close the gaps; the flags stay with the ones left.
+        t.world.Destroy(before.sceneObject);
+        t.world.Destroy(waker.sceneObject);
+        t.Step();
+        last.idle = true;
+        log.Clear();
+        t.Step();
+        Assert.Equal(new[] { "after" }, log);
+        last.enabled = false;
+        last.enabled = true;
+        last.idle = false;
+        after.idle = true;
+        log.Clear();
+        t.Step();
+        Assert.Equal(new[] { "last" }, log);
+    }
+
     [Fact]
     public void HookExceptions_AreLoggedAsErrors_AndTheFrameGoesOn()
     {

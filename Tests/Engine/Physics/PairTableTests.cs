@@ -7,9 +7,10 @@ namespace Orvex.Tests.Engine.Physics;
 public class PairTableTests
 {
     /// <summary>
-    /// The solver's pair table is kept to the size of its pairs: a crowd of touching balls grows it and still
-    /// settles on the floor (no pair lost); once the crowd is gone it keeps the crowd's size, so a crowd
-    /// coming back needs no new table.
+    /// The solver's pair table is sized ahead for the bodies the world holds (two pairs each, a quarter full)
+    /// and after that to its pairs: a crowd of touching balls with more pairs grows it and still settles on
+    /// the floor (no pair lost); once the crowd is gone it keeps the crowd's size, so a crowd coming back needs
+    /// no new table.
     /// </summary>
     [Fact]
     public void PairTable_FollowsThePairCount_AndKeepsEveryPair()
@@ -26,7 +27,7 @@ public class PairTableTests
         }
         tw.StepPhysics(1);
         PairTable table = tw.world.physics.pairTable!;
-        Assert.InRange(table.slots, 64, 256);
+        Assert.InRange(table.slots, 4 * SolverTables.CONTACTS_PER_BODY * balls.Count, 8 * SolverTables.CONTACTS_PER_BODY * (balls.Count + 1));
 
         tw.StepPhysics(150);
         (int crowdSlots, int crowdPairs) = tw.world.physics.jitter.DynamicTree.HashSetInfo;

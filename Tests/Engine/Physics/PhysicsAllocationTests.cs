@@ -170,6 +170,6 @@ public class ColliderReuseTests
         tw.world.Destroy(ball.sceneObject);
         tw.StepPhysics(2);
         Assert.Equal(0, tw.world.physics.bodyCount);
-        Assert.Equal(1, tw.world.physics.jitter.RigidBodies.Count(b => b != tw.world.physics.jitter.NullBody));
+        Assert.Equal(0, tw.world.physics.jitter.RigidBodies.Count(b => b != tw.world.physics.jitter.NullBody && b.MotionType != Jitter2.Dynamics.MotionType.Static));
     }
 }

@@ -245,7 +245,9 @@ public class MatchFlowTests
         Assert.Same(m.map.transform, woken.transform.parent);
         Assert.True(woken.sceneObject.activeInHierarchy);
         Assert.Equal(copy.transform.lossyScale, woken.transform.lossyScale);
-        Assert.True(respawning * 4 < copying, $"the ball's respawn allocated {respawning} B, a copy {copying} B");
+        // Waking makes the spare's rigid body, its sets sized for the contacts it will have (its shape was made
+        // with the copy); a copy makes that and every object of the ball.
+        Assert.True(respawning * 2 < copying, $"the ball's respawn allocated {respawning} B, a copy {copying} B");
     }
 
     private static Character SpawnClone(MatchWorld m)
@@ -363,6 +365,62 @@ public class MatchFlowTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         run();
         return GC.GetAllocatedBytesForCurrentThread() - before - (physics.solverAllocatedBytes - solver);
+    }
+
+    [Fact]
+    public void FromAPointToTheNextRoundsStart_NoFrameAllocates_OnceTheMatchHasBeenThroughAPoint()
+    {
+        using var m = new MatchWorld((_, mode) => (mode.scoreMax, mode.timer) = (100, 10000f));
+        m.StartFirstRound();
+        // The physics engine's own part of the step (its sync, solver, pull and gathering of contacts) is the
+        // physics' matter: its tables grow with the pairs and contacts of the moment.
+        var profile = new FrameProfile();
+        m.t.world.profile = profile;
+        long Physics()
+        {
+            long sum = 0;
+            foreach (FrameProfile.Phase phase in new[] { FrameProfile.Phase.PhysicsSync, FrameProfile.Phase.Solver, FrameProfile.Phase.PullBodies, FrameProfile.Phase.Contacts })
+            {
+                sum += profile.Allocated(phase).bytes;
+            }
+            return sum;
+        }
+        // The slow motion, the trails in it, the reset, the ball coming back, the countdown and the round's start.
+        List<string> Point()
+        {
+            var allocating = new List<string>();
+            m.Dunk(m.player.character!);
+            for (int frame = 0; frame < 60 * 10 && !(frame > 0 && m.ais.All(a => a.active)); frame++)
+            {
+                long physics = Physics();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                m.t.Step();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before - (Physics() - physics);
+                if (bytes > 0)
+                {
+                    allocating.Add($"frame {frame}: {bytes} B");
+                }
+            }
+            Assert.True(m.ais.All(a => a.active));
+            return allocating;
+        }
+        // Warm-up: every pooled character has been taken again once, every path has run.
+        for (int i = 0; i < 6; i++)
+        {
+            Point();
+        }
+        // A one-off allocation of the runtime itself may land in a window; the game's own shows in every one.
+        var windows = new List<string>();
+        for (int w = 0; w < 3; w++)
+        {
+            List<string> allocating = Point();
+            if (allocating.Count == 0)
+            {
+                return;
+            }
+            windows.Add(string.Join(", ", allocating));
+        }
+        Assert.Fail("every point allocated: " + string.Join(" | ", windows));
     }
 
     [Fact]

@@ -165,4 +165,29 @@ public class AdMediationTests
         Assert.Equal(new[] { "banner:loaded", "banner:revenue", "banner:loaded", "banner:revenue", "banner:clicked" }, r.events.Skip(1));
         Assert.Null(r.m.bannerShown);
     }
+    [Fact]
+    public void ABannersRefreshes_ServeTheHouseCreativesInTurn_AndAllocateNothingOnceEachWasServed()
+    {
+        using var t = new TestWorld();
+        AdMediation m = t.world.CreateObject("Mediation").AddComponent<AdMediation>();
+        (m.loadDelay, m.initDelay, m.bannerRefresh) = (0.5f, 0.1f, 2f);
+        var creatives = new List<(string creative, string placement)>(16);
+        m.bannerEvents.onRevenuePaid += (_, info) =>
+        {
+            if (creatives.Count < creatives.Capacity)
+            {
+                creatives.Add((info.creativeIdentifier, info.placement));
+            }
+        };
+        m.SetSdkKey(KEY);
+        m.Initialize();
+        t.StepSeconds(0.2f);
+        m.CreateBanner("b", BannerPosition.BottomCenter, "P");
+        m.ShowBanner("b");
+        // Loads end 0.5 s after the banner is made, then every 2.5 s (a refresh and its load).
+        t.StepSeconds(AdMediation.HOUSE_CREATIVES * 2.5f - 1f);
+        Assert.Equal(Enumerable.Range(1, AdMediation.HOUSE_CREATIVES).Select(i => ($"house-{i}", "P")), creatives);
+        Allocations.AssertNone(() => t.StepSeconds(3 * 2.5f), what: "banner refreshes");
+        Assert.Equal(new[] { ("house-1", "P"), ("house-2", "P") }, creatives.Skip(AdMediation.HOUSE_CREATIVES).Take(2));
+    }
 }

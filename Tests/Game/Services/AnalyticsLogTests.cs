@@ -33,26 +33,37 @@ public class AnalyticsLogTests
     }
 
     [Fact]
-    public void AnEventInPlay_CostsOnlyTheFileHandleItsLineIsWrittenThrough()
+    public void EventsInPlay_AllocateNothing_AndAFileClearedMeanwhileIsStartedAgain()
     {
         using var t = new TestWorld();
         AnalyticsLog log = AnalyticsLog.InDataFolder(t.platform);
         var analytics = new Analytics(log, () => true);
-        for (int i = 0; i < 3; i++)
+        var record = new AdData { revenue = 0.0008f, network_name = "House", creative_id = "house-1" };
+        void Events()
         {
             analytics.AdShown(AdFormat.Banner);
+            analytics.AdRevenue(AdFormat.Banner, record);
+            analytics.GameFinished(3, true, 2.5f, 61.25);
         }
-        // The file is opened per line (held open it would stand in the way of moving or clearing it): its
-        // handle is the one object left; the line, its writer and its time are made in kept buffers.
-        const int EVENTS = 20;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < EVENTS; i++)
+        Events();
+        // The line, its writer, its time and its values go through kept buffers and a kept handle.
+        Allocations.AssertNone(() =>
         {
-            analytics.AdShown(AdFormat.Banner);
-        }
-        long perEvent = (GC.GetAllocatedBytesForCurrentThread() - before) / EVENTS;
-        Assert.InRange(perEvent, 0, 128);
-        Assert.Equal(3 + EVENTS, AnalyticsLog.Read(log.filePath).Count(e => e.eventName == "ad_shown"));
+            for (int i = 0; i < 20; i++)
+            {
+                Events();
+            }
+        }, what: "events in play");
+        Assert.Contains(AnalyticsLog.Read(log.filePath), e => e.eventName == "game_end" && e.parameters.GetProperty("win").GetBoolean()
+            && e.parameters.GetProperty("score").GetSingle() == 2.5f && e.parameters.GetProperty("duration").GetDouble() == 61.25);
+
+        // Cleared from outside while held open: the next event starts a new file where it is read.
+        File.Delete(log.filePath);
+        analytics.AdShown(AdFormat.Interstitial);
+        Assert.Equal(new[] { "ad_shown" }, AnalyticsLog.Read(log.filePath).Select(e => e.eventName));
+        Directory.Delete(t.platform.dataDirectory, recursive: true);
+        analytics.AdClicked(AdFormat.Interstitial);
+        Assert.Equal(new[] { "ad_clicked" }, AnalyticsLog.Read(log.filePath).Select(e => e.eventName));
     }
 
     [Fact]

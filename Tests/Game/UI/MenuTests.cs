@@ -100,16 +100,18 @@ public class MenuTests
         g.t.StepSeconds(0.15f);
         g.Tap(g.home.bArrowLeft!);
         Skin third = g.home.currentSkin!;
-        Assert.False(EngineObject.Alive(first));
-        Assert.False(EngineObject.Alive(second));
+        // Back to the first skin: its copy, kept hidden meanwhile, pops in again; the second stays hidden unpopped.
+        Assert.Same(first, third);
+        Assert.False(second.sceneObject.activeSelf);
         Assert.Equal(Vector3.Zero, second.transform.localScale);
 
         g.t.StepSeconds(0.25f);
         Assert.Equal(Vector3.Zero, third.transform.localScale);
         g.t.StepSeconds(0.15f);
         Assert.Equal(Vector3.One, third.transform.localScale);
-        Assert.Single(g.StageSkins());
+        Assert.Single(g.StageSkins(), s => s.sceneObject.activeSelf);
         Assert.Equal(g.skins.skins[0].Name, third.Name);
+        Assert.Equal(Vector3.Zero, second.transform.localScale);
     }
 
     [Theory]
@@ -136,7 +138,9 @@ public class MenuTests
         Assert.Equal(catalogue.Length - 1, g.home.current);
         Assert.Equal(catalogue[^1].Name, g.home.tSkinName!.text);
         g.t.StepSeconds(0.4f);
-        Assert.Single(g.StageSkins());
+        // One copy per skin shown, and only the current one on show.
+        Assert.Equal(catalogue.Length, g.StageSkins().Length);
+        Assert.Equal(catalogue[^1].Name, Assert.Single(g.StageSkins(), s => s.sceneObject.activeSelf).Name);
     }
 
     [Fact]
@@ -296,6 +300,65 @@ public class MenuTests
         Assert.True(g.game.menuWin!.bNext!.sceneObject.activeInHierarchy);
         g.Key(Key.Enter);
         Assert.Equal(Orvex.Game.States.Home, g.game.state);
+    }
+
+    [Fact]
+    public void AVisitHome_AfterTheFirst_AllocatesNothing_ButTheCourtsBuild()
+    {
+        using var g = new MainGame();
+        AdMediation mediation = OVBehaviour.ovManager.mediation!;
+        var allocating = new List<string>();
+        var profile = new FrameProfile();
+        for (int visit = 0; visit < 4; visit++)
+        {
+            g.Play();
+            CloseAnyAd(g, mediation);
+            g.t.StepSeconds(1f);
+            g.game.state = Orvex.Game.States.Lose;
+            g.t.StepSeconds(1f);
+            // Retry, an interstitial maybe, and home: the carousel pops its skin in, the banner and the ads load on.
+            ScriptedInput input = g.t.platform.scriptedInput;
+            g.t.world.ui.UpdateLayout();
+            Vector2 at = g.game.menuLose!.bRetry!.GetComponent<RectTransform>()!.screenRect.center;
+            input.PointerDown(at, 3);
+            g.t.Step();
+            input.PointerUp(at, 3);
+            Map? court = g.game.map;
+            int sinceBuild = -1;
+            for (int i = 0; i < 300; i++)
+            {
+                mediation.CloseAd();
+                g.t.world.profile = profile;
+                profile.Reset();
+                // The solver's own tables grow now and then (a new court's bodies): the physics' matter.
+                long solver = g.t.world.physics.solverAllocatedBytes;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                g.t.Step();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before - (g.t.world.physics.solverAllocatedBytes - solver);
+                g.t.world.profile = null;
+                sinceBuild = g.game.map != court ? 0 : sinceBuild >= 0 ? sinceBuild + 1 : -1;
+                court = g.game.map;
+                // The court's build, and its first frame's start of the new court's components, are the build's.
+                long build = sinceBuild == 0 ? bytes : sinceBuild == 1 ? profile.Allocated(FrameProfile.Phase.FirstFrames).bytes : 0;
+                if (visit >= 2 && bytes - build > 0)
+                {
+                    allocating.Add($"visit {visit} frame {i} ({g.game.state}): {bytes - build} B");
+                }
+            }
+            Assert.True(sinceBuild > 0);
+            Assert.Equal(Orvex.Game.States.Home, g.game.state);
+        }
+        Assert.Empty(allocating);
+    }
+
+    private static void CloseAnyAd(MainGame g, AdMediation mediation)
+    {
+        for (int i = 0; i < 600 && mediation.showing != null; i++)
+        {
+            g.t.Step();
+            mediation.CloseAd();
+        }
+        g.t.Step();
     }
 
     [Fact]
