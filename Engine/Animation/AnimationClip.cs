@@ -68,15 +68,21 @@ public sealed class AnimationCurve
         _compiledCount = keys.Count;
     }
 
-    public float lastKeyTime => keys.Count == 0 ? 0f : keys[^1].time;
-
-    /// <summary>The value at <paramref name="time"/> seconds; held flat before the first and after the last key.</summary>
-    public Vector3 Sample(float time)
+    /// <summary>Sorts and copies the keys for sampling, unless done since they last changed in number.</summary>
+    internal void EnsureCompiled()
     {
         if (_compiledCount != keys.Count)
         {
             Compile();
         }
+    }
+
+    public float lastKeyTime => keys.Count == 0 ? 0f : keys[^1].time;
+
+    /// <summary>The value at <paramref name="time"/> seconds; held flat before the first and after the last key.</summary>
+    public Vector3 Sample(float time)
+    {
+        EnsureCompiled();
         int n = _times.Length;
         if (n == 0)
         {

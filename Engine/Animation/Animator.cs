@@ -166,16 +166,23 @@ public sealed class Animator : Component
 
     // ---- playback control --------------------------------------------------------------------
 
-    /// <summary>Puts back the pose the animator found, resets the parameters and restarts the default state.</summary>
+    /// <summary>
+    /// Puts back the pose the animator found, resets the parameters and restarts the default state; each
+    /// channel finds its transform again by its path and takes the pose it finds as its rest, and is written
+    /// again only once a clip drives it. Allocates nothing once the controller has been bound.
+    /// </summary>
     public void Rebind()
     {
         RestorePose();
-        AnimatorController? c = runtimeAnimatorController;
-        _bound = null;
-        _channels.Clear();
-        _layout = null;
-        _values = Array.Empty<float>();
-        Bind(c);
+        for (int i = 0; i < _channels.Count; i++)
+        {
+            (string path, AnimatedProperty property) = _layout!.channels[i];
+            Channel ch = _channels[i];
+            ch.transform = Resolve(path);
+            ch.live = false;
+            SetRest(ch, property);
+        }
+        Bind(runtimeAnimatorController, keepValues: false);
     }
 
     /// <summary>
@@ -200,25 +207,38 @@ public sealed class Animator : Component
         {
             return;
         }
+        BindClips(controller, live: true);
+        // The buffer its parameters will take turns in.
+        int count = controller.Compiled().parameters.Count;
+        if (controller != _bound && count > 0 && _spareValues.Length != count)
+        {
+            _spareValues = new float[count];
+        }
+    }
+
+    // Builds the channels of every clip the controller plays; live ones are written from then on.
+    private void BindClips(AnimatorController controller, bool live)
+    {
         foreach (AnimatorState state in controller.states)
         {
             if (state.clip != null)
             {
-                MarkLive(ChannelMap(state.clip));
+                BindClip(state.clip, live);
             }
             foreach (BlendMotion m in state.motions)
             {
                 if (m.clip != null)
                 {
-                    MarkLive(ChannelMap(m.clip));
+                    BindClip(m.clip, live);
                 }
             }
         }
     }
 
-    private void MarkLive(int[] map)
+    private void BindClip(AnimationClip clip, bool live)
     {
-        for (int i = 0; i < map.Length; i++)
+        int[] map = ChannelMap(clip);
+        for (int i = 0; live && i < map.Length; i++)
         {
             if (map[i] >= 0)
             {
@@ -623,6 +643,8 @@ public sealed class Animator : Component
             for (int i = 0; i < map.Length; i++)
             {
                 AnimationCurve curve = clip.curves[i];
+                // a clip made in code, not loaded, gets its keys ready here rather than at its first sample
+                curve.EnsureCompiled();
                 string path = curve.path ?? "";
                 map[i] = Resolve(path) == null ? -1 : layout.IndexOf(path, curve.property);
             }
@@ -632,16 +654,18 @@ public sealed class Animator : Component
         for (int ci = _channels.Count; ci < layout.channels.Count; ci++)
         {
             (string path, AnimatedProperty property) = layout.channels[ci];
-            Transform? target = Resolve(path);
-            _channels.Add(new Channel
-            {
-                transform = target,
-                property = property,
-                rest = target == null ? Vector3.Zero : property == AnimatedProperty.Scale ? target.localScale : target.localPosition,
-                restRotation = target?.localRotation ?? Quaternion.Identity,
-            });
+            var ch = new Channel { transform = Resolve(path), property = property };
+            SetRest(ch, property);
+            _channels.Add(ch);
         }
         return map;
+    }
+
+    private static void SetRest(Channel ch, AnimatedProperty property)
+    {
+        Transform? target = ch.transform;
+        ch.rest = target == null ? Vector3.Zero : property == AnimatedProperty.Scale ? target.localScale : target.localPosition;
+        ch.restRotation = target?.localRotation ?? Quaternion.Identity;
     }
 
     private Transform? Resolve(string path) => path.Length == 0 ? transform : transform.Find(path);
@@ -665,11 +689,17 @@ public sealed class Animator : Component
         }
     }
 
-    /// <summary>A copy binds like its original: they share one layout.</summary>
+    /// <summary>
+    /// A copy binds like its original: they share one layout, and the copy has a spare parameter buffer like
+    /// the original's (a controller prepared for a swap). It binds as it is made, so that an object kept
+    /// inactive and shown in play binds nothing then.
+    /// </summary>
     internal override void OnCopied(Component original)
     {
         var source = (Animator)original;
         _layout = source._layout ??= new ChannelLayout();
+        _spareValues = source._spareValues.Length == 0 ? Array.Empty<float>() : new float[source._spareValues.Length];
+        EnsureBound();
     }
 
     private void RestorePose()
@@ -850,10 +880,29 @@ public sealed class Animator : Component
             _values = Array.Empty<float>();
             return;
         }
-        // Two buffers take turns, so swapping between two controllers (with and without the ball) allocates nothing.
+        // Every clip it can play is bound now, so that playing them allocates nothing.
+        BindClips(_bound, live: false);
+        // Two buffers take turns, so swapping between two controllers (with and without the ball) allocates
+        // nothing; a restart without the old values writes over them.
         int count = _bound.parameters.Count;
-        _values = _spareValues.Length == count && !ReferenceEquals(_spareValues, oldValues) ? _spareValues : new float[count];
-        _spareValues = oldValues;
+        if (count == 0)
+        {
+            _values = Array.Empty<float>();
+        }
+        else if (!keepValues && oldValues.Length == count)
+        {
+            _values = oldValues;
+        }
+        else
+        {
+            bool spareFits = _spareValues.Length == count && !ReferenceEquals(_spareValues, oldValues);
+            _values = spareFits ? _spareValues : new float[count];
+            // a first binding keeps a spare made ahead for another controller
+            if (spareFits || oldValues.Length > 0)
+            {
+                _spareValues = oldValues;
+            }
+        }
         for (int i = 0; i < _values.Length; i++)
         {
             AnimatorParameter p = _bound.parameters[i];

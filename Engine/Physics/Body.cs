@@ -15,6 +15,8 @@ public sealed class Body : Component
     internal RigidBody? _rigid;
     /// <summary>The rigid body kept, shapeless and static, while the component is off, so enabling it again builds nothing.</summary>
     internal RigidBody? _parked;
+    /// <summary>Whether the parked rigid body waits awake (see <see cref="KeepParkedAwake"/>).</summary>
+    internal bool _parkedAwake = true;
     internal int _liveIndex = -1;
     internal Vector3 _poseSeenPosition;
     internal Quaternion _poseSeenRotation;
@@ -243,6 +245,33 @@ public sealed class Body : Component
 
     /// <summary>True while the body takes part in the simulation.</summary>
     public bool isSimulated => _rigid != null;
+
+    /// <summary>The rigid body, the kept one while the component is off, or null before either exists.</summary>
+    internal RigidBody? rigidOrParked => _rigid ?? _parked;
+
+    /// <summary>
+    /// Makes the rigid body now for a body that is off, kept as one switched off keeps it, so that enabling
+    /// the body in play builds nothing. Does nothing once it has one.
+    /// </summary>
+    public void Prepare()
+    {
+        if (!isActiveAndEnabled)
+        {
+            world.physics.PrepareParked(this);
+        }
+    }
+
+    /// <summary>
+    /// How the kept rigid body waits while the body is off: awake (the default), so that the body enabled
+    /// again moves and collides from its first step, or asleep, costing the simulation nothing, but a step
+    /// late to fall and collide if enabled before the next step. Takes effect now if the body is off, else
+    /// when it is switched off.
+    /// </summary>
+    public void KeepParkedAwake(bool awake)
+    {
+        _parkedAwake = awake;
+        _parked?.SetActivationState(awake);
+    }
 
     /// <summary>
     /// Changes the velocity at once, so it shows in the very next physics step. Force and Acceleration act

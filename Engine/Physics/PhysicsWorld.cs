@@ -255,29 +255,63 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
         b.Detached();
-        // Parked rather than removed: no shapes, kinematic and still, so it touches nothing and costs the
-        // solver next to nothing until reused. It stays awake: a body woken from sleep only moves from the
-        // step after next, so one taken back (a pooled character's) would sit out its first step.
-        while (rb.Constraints.Count > 0)
+        // Its constraints go, but a joint's stay, off, for the body's next time in the simulation.
+        bool removed = true;
+        while (removed)
         {
+            removed = false;
             foreach (Constraint constraint in rb.Constraints)
             {
+                if (constraint.Tag is Joint)
+                {
+                    constraint.IsEnabled = false;
+                    continue;
+                }
                 _jw!.Remove(constraint);
+                removed = true;
                 break;
             }
         }
-        rb.MotionType = MotionType.Kinematic;
-        rb.Velocity = JVector.Zero;
-        rb.AngularVelocity = JVector.Zero;
-        rb.DeactivationTime = TimeSpan.MaxValue;
-        rb.Tag = null;
-        b._parked = rb;
+        Park(b, rb);
         int index = b._liveIndex;
         Body last = _bodies[^1];
         _bodies[index] = last;
         last._liveIndex = index;
         _bodies.RemoveAt(_bodies.Count - 1);
         b._liveIndex = -1;
+    }
+
+    // Parked rather than removed: no shapes, kinematic and still, so it touches nothing and costs the
+    // solver next to nothing until reused. It stays awake unless asked otherwise: a body woken from sleep
+    // only moves and collides from the step after next, so one taken back (a pooled character's) would sit
+    // out its first step.
+    private static void Park(Body b, RigidBody rb)
+    {
+        rb.MotionType = MotionType.Kinematic;
+        rb.Velocity = JVector.Zero;
+        rb.AngularVelocity = JVector.Zero;
+        rb.DeactivationTime = TimeSpan.MaxValue;
+        rb.Tag = null;
+        b._parked = rb;
+        if (!b._parkedAwake)
+        {
+            rb.SetActivationState(false);
+        }
+    }
+
+    /// <summary>Makes the kept rigid body of a body that is off before it is first enabled (see <see cref="Body.Prepare"/>).</summary>
+    internal void PrepareParked(Body b)
+    {
+        if (b._rigid != null || b._parked != null)
+        {
+            return;
+        }
+        RigidBody rb = NewRigidBody(jitter);
+        Subscribe(rb);
+        Transform t = b.transform;
+        rb.Position = t.position;
+        rb.Orientation = t.rotation;
+        Park(b, rb);
     }
 
     /// <summary>A destroyed body's kept rigid body leaves the simulation for good.</summary>

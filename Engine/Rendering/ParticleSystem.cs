@@ -7,7 +7,9 @@ namespace Orvex.Engine;
 /// <see cref="useUnscaledTime"/>) and drawn by the presentation layer as billboards. A cycle lasts
 /// <see cref="duration"/> seconds; a looping system starts a new cycle at its end, a non-looping one
 /// stops emitting and stops playing once its last particle has died. Play and Stop act on the child
-/// systems too unless told otherwise. Allocation-free once the particle buffer has grown.
+/// systems too unless told otherwise. Allocation-free once the particle buffer has grown. A particle's size
+/// and colour over its life are worked out when <see cref="particles"/> is read (the renderer's draw), so a
+/// headless world never spends time on them.
 /// </summary>
 public sealed class ParticleSystem : Component
 {
@@ -83,6 +85,9 @@ public sealed class ParticleSystem : Component
     private Vector3 _lastPosition;
     private bool _hasLastPosition;
 
+    /// <summary>Some particle aged or was born since its size and colour were last worked out.</summary>
+    private bool _looksStale;
+
     /// <summary>Played and not stopped; a finished non-looping system stops once its particles are gone.</summary>
     public bool isPlaying => _playing;
 
@@ -97,7 +102,22 @@ public sealed class ParticleSystem : Component
     /// <summary>Seconds into the current cycle.</summary>
     public float time => _time;
 
-    public ReadOnlySpan<Particle> particles => new(_particles, 0, _count);
+    /// <summary>The live particles, their size and colour brought up to their age (worked out when read, not every frame).</summary>
+    public ReadOnlySpan<Particle> particles
+    {
+        get
+        {
+            if (_looksStale)
+            {
+                for (int i = 0; i < _count; i++)
+                {
+                    UpdateLook(ref _particles[i]);
+                }
+                _looksStale = false;
+            }
+            return new(_particles, 0, _count);
+        }
+    }
 
     /// <summary>Maps particle positions to the world: the transform for local simulation, identity for world.</summary>
     public Matrix4x4 simulationToWorld => simulationSpace == ParticleSpace.Local ? transform.localToWorldMatrix : Matrix4x4.Identity;
@@ -309,8 +329,8 @@ public sealed class ParticleSystem : Component
             p.velocity = (p.velocity + gravity * dt) * keep;
             p.position += p.velocity * dt;
             p.rotation += p.angularVelocity * dt;
-            UpdateLook(ref p);
         }
+        _looksStale = true;
 
         if (_emitting)
         {
@@ -437,7 +457,7 @@ public sealed class ParticleSystem : Component
         p.angularVelocity = Range(rng, rotationSpeed);
         p.age = MathF.Min(preAge, p.lifetime * 0.999f);
         p.position += p.velocity * p.age;
-        UpdateLook(ref p);
+        _looksStale = true;
     }
 
     private void UpdateLook(ref Particle p)

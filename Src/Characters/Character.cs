@@ -96,7 +96,8 @@ public class Character : Entity
         lookTransform.localPosition = lookTemplate.localPosition;
         lookTransform.localRotation = lookTemplate.localRotation;
         look.sceneObject.SetActive(true);
-        foreach (Modifiers chain in modifiers.Values)
+        // the pairs, not .Values: a dictionary makes its value collection on first use
+        foreach ((StatType _, Modifiers chain) in modifiers)
         {
             chain.Clear();
         }

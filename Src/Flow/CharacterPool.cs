@@ -92,8 +92,15 @@ public sealed class CharacterPool
         {
             map.InvokeCallback(SPARE_SETTLE, _settled ??= Settled);
         }
-        // Room for every character of the skin to rest at once, so the queue never grows in play.
+        // Room for every character of the skin to rest at once, so the queue never grows in play, and for
+        // every character of the pool to lie dead at once.
         queue.EnsureCapacity(2 * count + 8);
+        int all = _settling.Count;
+        foreach (Queue<Character> q in _resting.Values)
+        {
+            all += q.Count;
+        }
+        _lying.EnsureCapacity(all + _lying.Count);
     }
 
     private static void PrepareLooks(Character c, IEnumerable<ChromaSO?> palettes, Material? dead)
@@ -219,6 +226,7 @@ public sealed class CharacterPool
         _lying.Remove(c);
         Skin look = c.skin!;
         DropAdded(look.sceneObject, c.skinTemplate!.sceneObject);
+        c.visuals.ragdoll.Sleep();
         _world.Retire(look.sceneObject, c.transform);
         Queue(c.skinTemplate).Enqueue(c);
     }
@@ -235,6 +243,7 @@ public sealed class CharacterPool
     private void Rest(Character c)
     {
         c.pooled = true;
+        c.visuals.ragdoll.Sleep();
         _world.Retire(c.sceneObject, Holder());
         Queue(c.skinTemplate!).Enqueue(c);
     }

@@ -38,6 +38,8 @@ public class Map : OVBehaviour
     private float _timer;
     // Made with the court: the rounds call it.
     private Action? _startRound;
+    // Subscribed and left with the same delegate: leaving with the court makes none.
+    private Action<Game.States> _stateListener = null!;
 
     public Transform? spawnpoint => _spawnPoint;
 
@@ -64,7 +66,8 @@ public class Map : OVBehaviour
         {
             seeThrough.Prepare(this);
         }
-        game.onStateChange += OnStateChange;
+        _stateListener = OnStateChange;
+        game.onStateChange += _stateListener;
     }
 
     protected override void OnDestroyNotQuitting()
@@ -72,7 +75,7 @@ public class Map : OVBehaviour
         base.OnDestroyNotQuitting();
         if (Alive(game))
         {
-            game.onStateChange -= OnStateChange;
+            game.onStateChange -= _stateListener;
         }
     }
 

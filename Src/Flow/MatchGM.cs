@@ -58,14 +58,17 @@ public class MatchGM : AGameMode
 
     // Copies made with the match, asleep under the same holder: a point or a death that finds no spare wakes
     // one of these instead of copying the template in play.
-    private const int RESERVE_BALLS = 2;
+    private const int RESERVE_BALLS = 4;
     private readonly Stack<Ball> _reserve = new(RESERVE_BALLS);
 
     // The round's, the ball's and the outcome's delayed calls, made with the court; the positions of balls due, in call order.
     private Action? _nextRound;
     private Action? _spawnDueBall;
     private Action? _handOver;
-    private readonly Queue<Vector3> _ballsDue = new();
+    // Subscribed and left with the same delegate: leaving with the court makes none.
+    private Action<Game.States> _stateListener = null!;
+    // Room for the balls of a point and a death in the same moment, made with the mode.
+    private readonly Queue<Vector3> _ballsDue = new(4);
 
     public int playerScore => _playerScore;
 
@@ -85,7 +88,8 @@ public class MatchGM : AGameMode
         _handOver = HandOverNow;
         _pauseTimer = true;
         _state = Game.States.Home;
-        game.onStateChange += OnStateChanged;
+        _stateListener = OnStateChanged;
+        game.onStateChange += _stateListener;
         if (ball != null)
         {
             ball.SetActive(false);
@@ -105,7 +109,7 @@ public class MatchGM : AGameMode
         base.OnDestroyNotQuitting();
         if (Alive(game))
         {
-            game.onStateChange -= OnStateChanged;
+            game.onStateChange -= _stateListener;
         }
     }
 

@@ -110,6 +110,14 @@ public sealed class AdMediation : Component
         public AdError? error { get; }
     }
 
+    // Failures tell the same each time: one record each.
+    private static readonly AdError ERROR_NOT_INITIALIZED = new(AdError.NOT_INITIALIZED, "The mediation layer is not initialised.");
+    private static readonly AdError ERROR_FULLSCREEN_AD_ALREADY_SHOWING = new(AdError.FULLSCREEN_AD_ALREADY_SHOWING, "Another full-screen ad is on screen.");
+    private static readonly AdError ERROR_NOT_READY = new(AdError.NOT_READY, "No ad is ready for this unit.");
+    private static readonly AdError ERROR_DISPLAY_FAILED = new(AdError.DISPLAY_FAILED, "The ad could not be displayed.");
+    private static readonly AdError ERROR_NO_NETWORK = new(AdError.NO_NETWORK, "The network is unreachable.");
+    private static readonly AdError ERROR_NO_FILL = new(AdError.NO_FILL, "No fill.");
+
     private readonly Dictionary<string, Unit> _units = new();
     private readonly List<Pending> _queue = new(16);
     private Random _random = new(7);
@@ -228,7 +236,7 @@ public sealed class AdMediation : Component
         Unit u = UnitFor(unit, format);
         if (!isInitialized)
         {
-            Enqueue(EventKind.LoadFailed, u, null, new AdError(AdError.NOT_INITIALIZED, "The mediation layer is not initialised."));
+            Enqueue(EventKind.LoadFailed, u, null, ERROR_NOT_INITIALIZED);
             return;
         }
         if (u.state != LoadState.Idle)
@@ -248,12 +256,12 @@ public sealed class AdMediation : Component
         Unit u = UnitFor(unit, format);
         if (showing != null)
         {
-            Enqueue(EventKind.DisplayFailed, u, u.ad, new AdError(AdError.FULLSCREEN_AD_ALREADY_SHOWING, "Another full-screen ad is on screen."));
+            Enqueue(EventKind.DisplayFailed, u, u.ad, ERROR_FULLSCREEN_AD_ALREADY_SHOWING);
             return;
         }
         if (!IsReady(unit, format))
         {
-            Enqueue(EventKind.DisplayFailed, u, null, new AdError(AdError.NOT_READY, "No ad is ready for this unit."));
+            Enqueue(EventKind.DisplayFailed, u, null, ERROR_NOT_READY);
             return;
         }
         AdInfo? ad = u.shown[u.creative];
@@ -266,7 +274,7 @@ public sealed class AdMediation : Component
         if (failNextDisplay || (displayFailRate > 0f && _random.NextDouble() < displayFailRate))
         {
             failNextDisplay = false;
-            Enqueue(EventKind.DisplayFailed, u, ad, new AdError(AdError.DISPLAY_FAILED, "The ad could not be displayed."));
+            Enqueue(EventKind.DisplayFailed, u, ad, ERROR_DISPLAY_FAILED);
             return;
         }
         showing = new HouseAd(ad, format == AdFormat.Rewarded ? rewardedDuration : interstitialCloseDelay);
@@ -313,6 +321,7 @@ public sealed class AdMediation : Component
         u.bannerCreated = true;
         u.position = position;
         u.placement = placement;
+        PrepareCreatives(u);
         if (u.state == LoadState.Idle && u.ad == null)
         {
             u.state = LoadState.Loading;
@@ -403,29 +412,19 @@ public sealed class AdMediation : Component
         if (!world.platform.system.isNetworkReachable)
         {
             u.state = LoadState.Idle;
-            Enqueue(EventKind.LoadFailed, u, null, new AdError(AdError.NO_NETWORK, "The network is unreachable."));
+            Enqueue(EventKind.LoadFailed, u, null, ERROR_NO_NETWORK);
             return;
         }
         if (_random.NextDouble() >= fillRate)
         {
             u.state = LoadState.Idle;
-            Enqueue(EventKind.LoadFailed, u, null, new AdError(AdError.NO_FILL, "No fill."));
+            Enqueue(EventKind.LoadFailed, u, null, ERROR_NO_FILL);
             return;
         }
         u.served++;
-        double revenue = u.format switch
-        {
-            AdFormat.Interstitial => interstitialRevenue,
-            AdFormat.Rewarded => rewardedRevenue,
-            _ => bannerRevenue,
-        };
         int k = (u.served - 1) % HOUSE_CREATIVES;
-        AdInfo? ad = u.creatives[k];
-        if (ad == null || ad.placement != u.placement || ad.revenue != revenue)
-        {
-            u.creatives[k] = ad = new AdInfo(u.id, u.format, NETWORK_NAME, u.networkPlacement, u.placement, CREATIVE_NAMES[k], revenue);
-        }
-        u.ad = ad;
+        PrepareCreatives(u);
+        u.ad = u.creatives[k];
         u.creative = k;
         u.state = LoadState.Ready;
         Enqueue(EventKind.Loaded, u, u.ad, null);
@@ -504,8 +503,30 @@ public sealed class AdMediation : Component
         {
             u = new Unit { id = id, format = format, networkPlacement = "house-" + Analytics.FormatName(format) };
             _units.Add(id, u);
+            PrepareCreatives(u);
         }
         return u;
+    }
+
+    private double RevenueOf(AdFormat format) => format switch
+    {
+        AdFormat.Interstitial => interstitialRevenue,
+        AdFormat.Rewarded => rewardedRevenue,
+        _ => bannerRevenue,
+    };
+
+    /// <summary>The records of the unit's creatives, made when the unit is (again when its placement or revenue changed).</summary>
+    private void PrepareCreatives(Unit u)
+    {
+        double revenue = RevenueOf(u.format);
+        for (int k = 0; k < HOUSE_CREATIVES; k++)
+        {
+            AdInfo? ad = u.creatives[k];
+            if (ad == null || ad.placement != u.placement || ad.revenue != revenue)
+            {
+                u.creatives[k] = new AdInfo(u.id, u.format, NETWORK_NAME, u.networkPlacement, u.placement, CREATIVE_NAMES[k], revenue);
+            }
+        }
     }
 
     private void Verbose(string message)

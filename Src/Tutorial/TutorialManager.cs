@@ -37,7 +37,28 @@ public class TutorialManager : Singleton<TutorialManager>
     private Action? _pulseText;
 
     /// <summary>Raised with the new counter value on every write of <see cref="stepID"/>; see <see cref="AddListener"/>.</summary>
-    public event Action<int>? onStepChanged;
+    public event Action<int>? onStepChanged
+    {
+        add
+        {
+            if (value != null)
+            {
+                _stepListeners.Add(value);
+            }
+        }
+        remove
+        {
+            int i = value != null ? _stepListeners.LastIndexOf(value) : -1;
+            if (i >= 0)
+            {
+                _stepListeners.RemoveAt(i);
+            }
+        }
+    }
+
+    // A list rather than a multicast delegate: the tutorial zones of every ball and hoop come and go in play,
+    // and leaving a list makes no new one.
+    private readonly List<Action<int>> _stepListeners = new();
 
     /// <summary>The step counter: which tutorial runs. The manager must exist.</summary>
     public static int stepID
@@ -120,6 +141,8 @@ public class TutorialManager : Singleton<TutorialManager>
             return;
         }
         _textBaseParent = _tTutorial?.transform.parent;
+        // The finger waits hidden until a step shows it in play: its gestures are bound now.
+        _finger?.Prepare(_finger.runtimeAnimatorController);
         dataManager.onSave += OnSave;
         stepID = dataManager.GetInt(TUTORIAL_CURRENT_STEP_ID, 0);
         UpdateUIToHide();
@@ -140,18 +163,18 @@ public class TutorialManager : Singleton<TutorialManager>
     // stops there, so nobody hears an older value after a newer one. Destroyed listeners are skipped.
     private void RaiseStepChanged(int value)
     {
-        Action<int>? listeners = onStepChanged;
-        if (listeners == null)
+        if (_stepListeners.Count == 0)
         {
             return;
         }
-        foreach (Delegate d in listeners.GetInvocationList())
+        // Those who subscribe or leave meanwhile change the list, not this step's round of calls.
+        foreach (Action<int> d in _stepListeners.ToArray())
         {
             if (d.Target is EngineObject owner && owner.isDestroyed)
             {
                 continue;
             }
-            ((Action<int>)d)(value);
+            d(value);
             if (_stepId != value)
             {
                 return;

@@ -5,10 +5,14 @@ public class TutorialObjects : OVBehaviour
 {
     public int ID;
 
+    // One delegate for subscribing and leaving: a ball or a hoop destroyed in play makes none.
+    private Action<int> _onStepChanged = null!;
+
     protected override void OnCreate()
     {
         base.OnCreate();
-        TutorialManager.AddListener(OnStepChanged);
+        _onStepChanged = OnStepChanged;
+        TutorialManager.AddListener(_onStepChanged);
     }
 
     // Without a tutorial manager (a court loaded on its own) no tutorial runs.
@@ -22,7 +26,7 @@ public class TutorialObjects : OVBehaviour
 
     protected override void OnDestroyed()
     {
-        TutorialManager.RemoveListener(OnStepChanged);
+        TutorialManager.RemoveListener(_onStepChanged);
         base.OnDestroyed();
     }
 }

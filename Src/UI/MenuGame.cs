@@ -8,6 +8,9 @@ namespace Orvex;
 /// <summary>The in-game HUD menu: the skill button, the back button and the countdown overlay the map drives.</summary>
 public class MenuGame : OVBehaviour
 {
+    // Made once: the screen's button asks for it each time.
+    private Action? _goHome;
+
     [Setting]
     private Button? _bBack;
 
@@ -31,7 +34,7 @@ public class MenuGame : OVBehaviour
         _bBack?.onClick.AddListener(OnBack);
     }
 
-    private void OnBack() => MenuInterstitial.Request(GoHome);
+    private void OnBack() => MenuInterstitial.Request(_goHome ??= GoHome);
 
     private void GoHome() => game.state = Game.States.Home;
 

@@ -12,6 +12,9 @@ namespace Orvex;
 /// </summary>
 public class MenuHome : OVBehaviour
 {
+    // Made once: the screen's button asks for it each time.
+    private Action? _play;
+
     /// <summary>Delay before a freshly shown skin pops in.</summary>
     public const float POP_IN_DELAY = 0.35f;
 
@@ -102,7 +105,7 @@ public class MenuHome : OVBehaviour
         characterSelectionScene?.SetActive(false);
     }
 
-    private void OnPlay() => MenuInterstitial.Request(Play);
+    private void OnPlay() => MenuInterstitial.Request(_play ??= Play);
 
     private void Play()
     {

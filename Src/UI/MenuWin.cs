@@ -6,6 +6,9 @@ namespace Orvex;
 /// <summary>The win screen: next (through an interstitial) back home, with the skin-unlock progress on top while skins remain to unlock.</summary>
 public class MenuWin : OVBehaviour
 {
+    // Made once: the screen's button asks for it each time.
+    private Action? _goHome;
+
     public Button? bNext;
 
     public MenuSkinUnlock? menuSkinUnlock;
@@ -39,7 +42,7 @@ public class MenuWin : OVBehaviour
         }
     }
 
-    private void OnNext() => MenuInterstitial.Request(GoHome);
+    private void OnNext() => MenuInterstitial.Request(_goHome ??= GoHome);
 
     private void GoHome() => game.state = Game.States.Home;
 }

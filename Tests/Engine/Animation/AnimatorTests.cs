@@ -232,6 +232,91 @@ public class AnimatorTests
         Assert.False(a.GetBool("Moving"));
     }
 
+    /// <summary>A second machine with its own clips (the arm waves), sharing one parameter with <see cref="Locomotion"/>.</summary>
+    private static AnimatorController Waving()
+    {
+        var wave = new AnimationCurve { path = "Body/ArmL", property = AnimatedProperty.Rotation };
+        wave.keys.Add(new Keyframe(0, Vector3.Zero));
+        wave.keys.Add(new Keyframe(0.5f, new Vector3(0, 0, 60)));
+        var c = new AnimatorController
+        {
+            name = "Waving",
+            parameters = { Param("Moving", AnimatorParameterKind.Bool), Param("Wave", AnimatorParameterKind.Trigger) },
+            states =
+            {
+                new AnimatorState { name = "Hold", clip = MoveClip("Body/ArmL", 1f, true, (0, new Vector3(-0.5f, 0.5f, 0))) },
+                new AnimatorState { name = "Wave", clip = new AnimationClip { name = "Wave", length = 0.5f, loop = true, curves = { wave } } },
+            },
+            transitions = { new AnimatorTransition { from = "Hold", to = "Wave", duration = 0.1f, conditions = { When("Wave") } } },
+        };
+        c.Compile();
+        return c;
+    }
+
+    [Fact]
+    public void AnAnimatorBound_PlaysSwapsRestartsAndRebinds_WithoutAllocating_AndAHiddenCopyBindsAsItIsMade()
+    {
+        using var t = new TestWorld();
+        AnimatorController locomotion = Locomotion();
+        AnimatorController waving = Waving();
+        (Animator a, Transform body, Transform arm) = Rig(t, locomotion);
+        a.Prepare(waving);
+        SceneObject shelf = t.world.CreateObject("Shelf");
+        shelf.SetActive(false);
+        Animator hidden = t.world.Instantiate(a, shelf.transform);
+        // Another rig on machines of its own goes through the same first: what the run-time and the world
+        // allocate once for any animator is out of the way.
+        AnimatorController otherWaving = Waving();
+        (Animator other, _, _) = Rig(t, Locomotion());
+        other.Prepare(otherWaving);
+        t.Step(1, DT);
+        Play(other, other.runtimeAnimatorController!, otherWaving);
+
+        // Every state of both machines played for the first time, through swaps, a restart and a rebind; the
+        // arm's turn while it waves comes back.
+        Quaternion Play(Animator x, AnimatorController locomotion, AnimatorController waving)
+        {
+            x.SetBool("Moving", true);
+            x.SetFloat("MoveSpeed", 1f);
+            t.Step(6, DT);
+            x.SetTrigger("Hit");
+            t.Step(2, DT);
+            x.SetInteger("JumpID", 2);
+            x.SetBool("Moving", false);
+            t.Step(12, DT);
+            x.runtimeAnimatorController = waving;
+            x.SetTrigger("Wave");
+            t.Step(4, DT);
+            Quaternion waved = x.transform.Find("Body/ArmL")!.localRotation;
+            x.runtimeAnimatorController = locomotion;
+            t.Step(1, DT);
+            x.runtimeAnimatorController = waving;
+            t.Step(1, DT);
+            x.Restart(locomotion);
+            t.Step(1, DT);
+            x.Rebind();
+            t.Step(1, DT);
+            return waved;
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Quaternion waved = Play(a, locomotion, waving);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.True(Quaternion.Dot(waved, Quaternion.Identity) < 0.99f, "the arm waved");
+        Assert.Equal(new Vector3(0, 1, 0), body.localPosition);
+        Assert.Equal(Quaternion.Identity, arm.localRotation);
+        Assert.Equal("Idle", a.currentStateName);
+
+        shelf.SetActive(true);
+        t.Step(1, DT);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        waved = Play(hidden, locomotion, waving);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.True(Quaternion.Dot(waved, Quaternion.Identity) < 0.99f, "the copy's arm waved");
+        Assert.Equal("Idle", hidden.currentStateName);
+    }
+
     [Fact]
     public void ADisabledAnimator_HoldsItsPose()
     {
