@@ -51,9 +51,6 @@ public sealed partial class PhysicsWorld : IDisposable
     private bool _disposed;
     private PairTable? _pairTable;
     private SolverTables? _tables;
-
-    // Body components made in this world and not destroyed, live or not: the solver's tables are sized for them.
-    private int _knownBodies;
     private int _reservedColliders;
 
     internal PhysicsWorld(World world)
@@ -136,25 +133,15 @@ public sealed partial class PhysicsWorld : IDisposable
         return w;
     }
 
-    /// <summary>A body component was made in this world (enabled or not): the solver's tables make room for it now, not when it first moves.</summary>
-    internal void NoteBody()
-    {
-        _knownBodies++;
-        if (_jw != null)
-        {
-            ReserveTables(_jw);
-        }
-    }
-
-    /// <summary>A body component of this world was destroyed.</summary>
-    internal void ForgetBody() => _knownBodies--;
-
-    /// <summary>Sizes the solver's tables for the bodies the world holds (nothing to do, and nothing allocated, unless there are more than ever).</summary>
+    /// <summary>
+    /// Sizes the solver's tables for the rigid bodies the world holds, parked ones included (nothing to do,
+    /// and nothing allocated, unless there are more than ever).
+    /// </summary>
     private void ReserveTables(JWorld w)
     {
-        int bodies = Math.Max(_knownBodies, w.RigidBodies.Count - _statics);
-        _tables!.Reserve(bodies);
-        _pairTable?.Reserve(SolverTables.CONTACTS_PER_BODY * bodies);
+        int rigid = w.RigidBodies.Count - _statics;
+        _tables!.Reserve(rigid);
+        _pairTable?.Reserve(SolverTables.PAIRS_PER_BODY * rigid);
     }
 
     /// <summary>A rigid body just made: its own sets sized, and the world's tables if it holds more bodies than ever.</summary>

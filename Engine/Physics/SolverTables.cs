@@ -26,8 +26,15 @@ internal sealed class SolverTables
     /// <summary>Bodies the tables are sized for at first: more than a world has held (47 on a court, 86 in a game going from court to court).</summary>
     public const int MIN_BODIES = 128;
 
-    /// <summary>Contacts (pairs of touching shapes) reserved per rigid body: a court's busiest moment has had two (Map4, a ragdoll on a heap).</summary>
+    /// <summary>Contacts (pairs of touching shapes) the contact tables hold room for, per body.</summary>
     public const int CONTACTS_PER_BODY = 3;
+
+    /// <summary>
+    /// Pairs the pair table is sized for, per rigid body that exists: a court's busiest moments have had up to
+    /// about two and a half (Map3, ragdolls piled on the spikes). Counted on rigid bodies, not on body
+    /// components: every slot of that table is walked in every step.
+    /// </summary>
+    public const int PAIRS_PER_BODY = 3;
 
     /// <summary>Constraints reserved per rigid body (a ragdoll bone holds two, a cone and a socket, to its parent).</summary>
     public const int CONSTRAINTS_PER_BODY = 4;

@@ -41,6 +41,9 @@ public partial class SoundManager
 
     /// <summary>The voices sounding at the start of an <see cref="EffectsAhead"/> walk (the only ones that can add to it).</summary>
     private readonly List<(CueVoices voices, int slot)> _soundingNow = new();
+
+    /// <summary>The same for the walks that fit a new play in beside what sounds (<see cref="Fit"/>, <see cref="MakeRoom"/>).</summary>
+    private readonly List<(CueVoices voices, int slot)> _soundingBeside = new();
     private SoundBankSO? _preparedBank;
     private uint _rng = 0x9E3779B9u;
     private string? _effectKey;
@@ -106,10 +109,10 @@ public partial class SoundManager
     public static SoundManager? current => CURRENT.value is { } m && Alive(m) ? m : null;
 
     /// <summary>The most every sounding voice (music included) adds up to during the next frame.</summary>
-    public float MixLoad() => MusicLoad() + EffectsAt(clock.realTime, MIX_STEP, null, -1);
+    public float MixLoad() => MusicLoad() + EffectsAt(clock.realTime, MIX_STEP);
 
-    /// <summary>Sum over the cues' voices (but <paramref name="skip"/>'s slot) of what each adds during [t, t + span].</summary>
-    private float EffectsAt(double t, double span, CueVoices? skip, int skipSlot)
+    /// <summary>Sum over the cues' voices of what each adds during [t, t + span].</summary>
+    private float EffectsAt(double t, double span)
     {
         float sum = 0f;
         for (int c = 0; c < _cueList.Count; c++)
@@ -117,13 +120,33 @@ public partial class SoundManager
             CueVoices v = _cueList[c];
             for (int i = 0; i < v.sources.Length; i++)
             {
-                if (v != skip || i != skipSlot)
-                {
-                    sum += v.At(i, t, span);
-                }
+                sum += v.At(i, t, span);
             }
         }
         return sum;
+    }
+
+    /// <summary>
+    /// The voices sounding at <paramref name="now"/> but <paramref name="skip"/>'s slot, in the mix's order. A voice silent
+    /// now stays silent later, so these are the only ones a walk from now on has to sum: the sums come out the same, to
+    /// the bit, as over every voice (the others add nothing).
+    /// </summary>
+    private List<(CueVoices voices, int slot)> SoundingBeside(double now, CueVoices skip, int skipSlot)
+    {
+        List<(CueVoices voices, int slot)> sounding = _soundingBeside;
+        sounding.Clear();
+        for (int c = 0; c < _cueList.Count; c++)
+        {
+            CueVoices v = _cueList[c];
+            for (int i = 0; i < v.sources.Length; i++)
+            {
+                if ((v != skip || i != skipSlot) && v.Sounding(i, now))
+                {
+                    sounding.Add((v, i));
+                }
+            }
+        }
+        return sounding;
     }
 
     /// <summary>The loudest the cues' voices will add up to from now until they have all played out.</summary>
@@ -173,27 +196,21 @@ public partial class SoundManager
         float music = MathF.Min(MusicLoad(), _musicPeaks != null ? _musicVolume * _musicDuck * MUSIC_FLOOR * _musicPeaks.peak : 0f);
         float k = 1f;
         double length = peaks.length / Math.Max(pitch, 0.01f);
+        List<(CueVoices voices, int slot)> sounding = SoundingBeside(now, replacing, slot);
         for (double tau = 0; tau < length; tau += MIX_STEP)
         {
             float high = 0f, low = 0f;
-            for (int c = 0; c < _cueList.Count; c++)
+            for (int s = 0; s < sounding.Count; s++)
             {
-                CueVoices cv = _cueList[c];
-                for (int i = 0; i < cv.sources.Length; i++)
+                (CueVoices cv, int i) = sounding[s];
+                float at = cv.At(i, now + tau, MIX_STEP);
+                if (cv.cue.priority < priority)
                 {
-                    if (cv == replacing && i == slot)
-                    {
-                        continue;
-                    }
-                    float at = cv.At(i, now + tau, MIX_STEP);
-                    if (cv.cue.priority < priority)
-                    {
-                        low += at;
-                    }
-                    else
-                    {
-                        high += at;
-                    }
+                    low += at;
+                }
+                else
+                {
+                    high += at;
                 }
             }
             if (low > 0f)
@@ -230,12 +247,20 @@ public partial class SoundManager
         float music = MathF.Min(MusicLoad(), _musicPeaks != null ? _musicVolume * _musicDuck * MUSIC_FLOOR * _musicPeaks.peak : 0f);
         float best = float.MaxValue;
         double length = peaks.length / Math.Max(pitch, 0.01f);
+        List<(CueVoices voices, int slot)> sounding = SoundingBeside(now, replacing, slot);
         for (double tau = 0; tau < length; tau += MIX_STEP)
         {
             float mine = attenuation * peaks.Around(tau * pitch, MIX_STEP * pitch);
             if (mine > 0f)
             {
-                float room = CEILING - music - EffectsAt(now + tau, MIX_STEP, replacing, slot);
+                double t = now + tau;
+                float effects = 0f;
+                for (int s = 0; s < sounding.Count; s++)
+                {
+                    (CueVoices v, int i) = sounding[s];
+                    effects += v.At(i, t, MIX_STEP);
+                }
+                float room = CEILING - music - effects;
                 best = MathF.Min(best, room / mine);
             }
         }
