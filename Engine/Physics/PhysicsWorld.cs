@@ -52,6 +52,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private PairTable? _pairTable;
     private SolverTables? _tables;
     private int _reservedColliders;
+    private int _liveTriggers;
 
     internal PhysicsWorld(World world)
     {
@@ -404,6 +405,11 @@ public sealed partial class PhysicsWorld : IDisposable
             _reservedColliders = Math.Max(64, _reservedColliders * 2);
             _tables!.ReserveStaticShapes(_reservedColliders);
         }
+        if (c.isTrigger)
+        {
+            c._countedTrigger = true;
+            ReserveTriggerPairs(++_liveTriggers);
+        }
         MakeAhead(c);
         MarkPending(c);
     }
@@ -427,6 +433,12 @@ public sealed partial class PhysicsWorld : IDisposable
         if (c._live)
         {
             MakeAhead(c);
+            if (c.isTrigger != c._countedTrigger)
+            {
+                c._countedTrigger = c.isTrigger;
+                _liveTriggers += c.isTrigger ? 1 : -1;
+                ReserveTriggerPairs(_liveTriggers);
+            }
         }
         MarkPending(c);
     }
@@ -446,6 +458,11 @@ public sealed partial class PhysicsWorld : IDisposable
         c._liveIndex = -1;
         c._live = false;
         c._pending = false;
+        if (c._countedTrigger)
+        {
+            c._countedTrigger = false;
+            _liveTriggers--;
+        }
     }
 
     internal void MarkPending(Collider c)
