@@ -75,6 +75,9 @@ public sealed class Transform : EngineObject
 
     public IReadOnlyList<Transform> children => _children;
 
+    /// <summary>Makes room for <paramref name="count"/> children, so that parenting that many later allocates nothing (a hand that will hold a ball).</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+
     public Transform GetChild(int index) => _children[index];
 
     public T? GetComponent<T>() where T : class => sceneObject.GetComponent<T>();

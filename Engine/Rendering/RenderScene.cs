@@ -23,6 +23,28 @@ public sealed class RenderScene
 
     public static RenderScene Of(World world) => SCENES.GetValue(world, static _ => new RenderScene());
 
+    /// <summary>
+    /// Makes the renderer, trail and particle lists long enough for every one of them in the world's scene,
+    /// shown or resting (pooled copies, characters waiting in a pool): showing them later never regrows a list.
+    /// A loading step: it walks the whole scene.
+    /// </summary>
+    public void MakeRoom(World world)
+    {
+        var meshes = new List<MeshRenderer>();
+        var trailList = new List<TrailRenderer>();
+        var systems = new List<ParticleSystem>();
+        // The walks add to the lists.
+        foreach (SceneObject root in world.rootObjects)
+        {
+            root.GetComponentsInChildren(meshes, includeInactive: true);
+            root.GetComponentsInChildren(trailList, includeInactive: true);
+            root.GetComponentsInChildren(systems, includeInactive: true);
+        }
+        meshRenderers.EnsureCapacity(meshes.Count);
+        trails.EnsureCapacity(trailList.Count);
+        particleSystems.EnsureCapacity(systems.Count);
+    }
+
     /// <summary>The camera the view is drawn from: the enabled camera with the lowest depth, the first enabled on a tie.</summary>
     public Camera? mainCamera
     {

@@ -13,7 +13,13 @@ public class Entity : OVBehaviour
 
     public CrowdControl currentCC { get; private set; } = CrowdControl.None;
 
-    private Action? _endCC;
+    // Made with the copy, so the first call in play allocates nothing.
+    private readonly Action _endCC;
+
+    public Entity()
+    {
+        _endCC = EndCC;
+    }
 
     /// <summary>One modifier chain per stat, filled on creation.</summary>
     public Dictionary<StatType, Modifiers> modifiers { get; private set; } = new();
@@ -47,7 +53,7 @@ public class Entity : OVBehaviour
         currentCC = ccType;
         isCC = true;
         OnCC(ccType, time);
-        InvokeCallback(time, _endCC ??= EndCC);
+        InvokeCallback(time, _endCC);
     }
 
     /// <summary>Drops the running crowd control at once, without its end being reported (a body shown again from a pool starts free).</summary>

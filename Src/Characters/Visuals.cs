@@ -37,7 +37,13 @@ public class Visuals : OVBehaviour
     private Material[][]? _remembered;
     private List<(Material material, Material[][] slots)>? _swaps;
     private RoutineHandle _restore;
-    private Action? _restoreMaterials;
+    // Made with the copy, so the first call in play allocates nothing.
+    private readonly Action _restoreMaterials;
+
+    public Visuals()
+    {
+        _restoreMaterials = RestoreMaterials;
+    }
 
     protected override void OnCreate()
     {
@@ -58,6 +64,16 @@ public class Visuals : OVBehaviour
         {
             animator.Prepare(resources.animatorCharacter);
             animator.Prepare(resources.animatorCharacterBall);
+            // The dead look too: a character copied in play (none was ready in the pool) dies without making it.
+            if (resources.deadMaterial != null)
+            {
+                SlotsOf(resources.deadMaterial);
+            }
+        }
+        // The ball is parented to the hand at each pick-up: its place there is made now.
+        if (ballPivot != null)
+        {
+            ballPivot.ReserveChildren(ballPivot.childCount + 1);
         }
         // What the skin's skill changes on the look is made with it too (a see-through material's copies).
         GetComponentInParent<Skin>()?.skill?.PrepareLook(this);
@@ -228,7 +244,7 @@ public class Visuals : OVBehaviour
             _renderers[i].materials = slots[i];
         }
         _restore.Stop();
-        _restore = InvokeCallback(duration, _restoreMaterials ??= RestoreMaterials);
+        _restore = InvokeCallback(duration, _restoreMaterials);
     }
 
     private void RestoreMaterials()

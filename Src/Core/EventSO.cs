@@ -112,6 +112,9 @@ public sealed class EventSO : DataAsset
         }
     }
 
+    /// <summary>Makes now the box a raise with a <typeparamref name="T"/> value will fill, so the first such raise in play allocates nothing.</summary>
+    public void PreparePayload<T>() where T : struct => Box<T>();
+
     private Payload<T> Box<T>()
     {
         foreach (IPayload b in _boxes)

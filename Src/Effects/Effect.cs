@@ -24,7 +24,8 @@ public class Effect : OVBehaviour
     private Timer? destroyTimer;
 
     // The end's timer and callback, made once per copy and reused for every scheduled end.
-    private Timer? _endTimer;
+    // Made with the copy, so a pooled effect's first timed end in play allocates nothing.
+    private readonly Timer _endTimer;
 
     // Between Init and Remove: the parts have been started and not yet taken down.
     private bool _live;
@@ -33,6 +34,11 @@ public class Effect : OVBehaviour
 
     /// <summary>The template this copy goes back to when it ends; null when it is not pooled.</summary>
     private Effect? _template;
+
+    public Effect()
+    {
+        _endTimer = new Timer(0, End);
+    }
 
     public EffectUser? from { get; private set; }
 
@@ -97,7 +103,6 @@ public class Effect : OVBehaviour
             End();
             return;
         }
-        _endTimer ??= new Timer(0, End);
         _endTimer.time = lifetime;
         destroyTimer = TimerManager.Begin(_endTimer);
     }
@@ -240,7 +245,9 @@ public class Effect : OVBehaviour
         {
             switch (w.component)
             {
-                case EApply { newEffect: not null } apply:
+                case EApply apply:
+                    // A touch is raised on the channel with its applier: the channel's box for it is made now.
+                    apply.eventSO?.PreparePayload<EffectApplier>();
                     Prewarm(apply.newEffect, count);
                     break;
                 case EAdd { effectToAdd: not null } add:

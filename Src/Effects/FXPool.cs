@@ -67,6 +67,8 @@ public static class FXPool
         Prewarm(resources.distorsionFX, 3 * characters);
         Prewarm(resources.takeBallFX, characters + 1);
         Prewarm(userSkin.spawnFX, 2);
+        // Last, with every pool of the court filled: all of it may be shown at once.
+        RenderScene.Of(World.current).MakeRoom(World.current);
     }
 
     /// <summary>Makes sure <paramref name="count"/> copies of <paramref name="template"/> rest in the pool, so the first ones of a match cost nothing.</summary>

@@ -67,7 +67,8 @@ public class MatchGM : AGameMode
     private Action? _handOver;
     // Subscribed and left with the same delegate: leaving with the court makes none.
     private Action<Game.States> _stateListener = null!;
-    private readonly Queue<Vector3> _ballsDue = new();
+    // Room for the balls of a point and a death in the same moment, made with the mode.
+    private readonly Queue<Vector3> _ballsDue = new(4);
 
     public int playerScore => _playerScore;
 

@@ -25,8 +25,14 @@ public sealed class EApply : Effect.Component
     /// <summary>Given to the one hit instead of applying this effect; may be null.</summary>
     public Effect? newEffect;
 
-    private Action? _onRaise;
+    // Made with the copy, so the first call in play allocates nothing.
+    private readonly Action _onRaise;
     private EventSO? _listening;
+
+    public EApply()
+    {
+        _onRaise = OnRaise;
+    }
 
     public override void Init(Effect effect)
     {
@@ -34,7 +40,7 @@ public sealed class EApply : Effect.Component
         StopListening();
         if (eventSO != null)
         {
-            eventSO.AddListener(_onRaise ??= OnRaise);
+            eventSO.AddListener(_onRaise);
             _listening = eventSO;
         }
     }

@@ -20,8 +20,15 @@ public class Clone : Character
     private double _expiresAt = double.PositiveInfinity;
     private SceneObject? _expiryFX;
     private Clone? _template;
-    private Action? _release;
     private ChromaSO? _chroma;
+
+    // Made with the copy, so the first call in play allocates nothing.
+    private readonly Action _release;
+
+    public Clone()
+    {
+        _release = Release;
+    }
 
     /// <summary>A body of <paramref name="template"/> standing at this pose under <paramref name="parent"/>, fresh and alive.</summary>
     public static Clone Spawn(Clone template, Vector3 position, Quaternion rotation, Transform parent)
@@ -170,7 +177,7 @@ public class Clone : Character
             Destroy(sceneObject);
             return;
         }
-        visuals.InvokeCallback(0f, _release ??= Release);
+        visuals.InvokeCallback(0f, _release);
     }
 
     private void Release()

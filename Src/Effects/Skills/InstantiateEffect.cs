@@ -19,7 +19,13 @@ public class InstantiateEffect : ASkill
     public bool local;
 
     private Character? _user;
-    private Action? _spawn;
+    // Made with the copy, so the first call in play allocates nothing.
+    private readonly Action _spawn;
+
+    public InstantiateEffect()
+    {
+        _spawn = Spawn;
+    }
 
     protected override void OnCreate()
     {
@@ -41,7 +47,7 @@ public class InstantiateEffect : ASkill
         }
         if (delay > 0f)
         {
-            InvokeCallback(delay, _spawn ??= Spawn);
+            InvokeCallback(delay, _spawn);
         }
         else
         {

@@ -23,7 +23,13 @@ public class Invisibility : ASkill
     private int _realTeam;
     private bool _hidden;
     private RoutineHandle _pending;
-    private Action? _end;
+    // Made with the copy, so the first call in play allocates nothing.
+    private readonly Action _end;
+
+    public Invisibility()
+    {
+        _end = End;
+    }
 
     /// <summary>The user is hidden now.</summary>
     public bool hidden => _hidden;
@@ -43,7 +49,7 @@ public class Invisibility : ASkill
         }
         poofFX?.Play(true);
         _pending.Stop();
-        _pending = InvokeCallback(duration, _end ??= End);
+        _pending = InvokeCallback(duration, _end);
     }
 
     protected internal override void PrepareLook(Visuals look) => look.PrepareSwap(material);

@@ -16,7 +16,13 @@ public class ModifierSkill : ASkill
 
     private Character? _user;
     private int _running;
-    private Action? _end;
+    // Made with the copy, so the first call in play allocates nothing.
+    private readonly Action _end;
+
+    public ModifierSkill()
+    {
+        _end = End;
+    }
 
     /// <summary>Boosts running now.</summary>
     public int running => _running;
@@ -42,7 +48,7 @@ public class ModifierSkill : ASkill
         user.AddStatModifier(statModifier);
         ghostTrail?.SetActive(true);
         _running++;
-        InvokeCallback(duration, _end ??= End);
+        InvokeCallback(duration, _end);
     }
 
     protected override void OnFrame()

@@ -23,8 +23,8 @@ public sealed class CourtMap : Map
 /// <summary>A game mode that records what the map tells it.</summary>
 public sealed class CourtMode : AGameMode
 {
-    public readonly List<Character> deaths = new();
-    public readonly List<(Character character, bool hadBall)> deathsWithBall = new();
+    public readonly List<Character> deaths = new(16);
+    public readonly List<(Character character, bool hadBall)> deathsWithBall = new(16);
 
     public override void OnCharacterDeath(Character character)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvex.Engine;
 using Orvex.Tests.Game.Characters;
 
 namespace Orvex.Tests.Game.Skills;
@@ -44,5 +45,59 @@ public class SkillAllocationTests
             Cycle();
         }
         Allocations.AssertNone(Cycle, what: "a round of every skill");
+    }
+
+    private static readonly string[] SKINS = { "Skins/Blaze", "Skins/Trixie", "Skins/Volt", "Skins/Wisp", "Skins/Pogo", "Skins/Frost", "Skins/Shade" };
+
+    /// <summary>
+    /// On a court whose pools were filled as a court's build fills them, the first use of a skill in the world
+    /// and the frames until it has played out allocate nothing: see-through copies, afterimages, decoys, flashes,
+    /// puffs, dash ends and delayed calls are all made ahead. (The frost nova's volumes and the shadow clones'
+    /// bodies still get their physics shapes on their first show, which is the physics layer's.)
+    /// </summary>
+    [Theory]
+    [InlineData("Skins/Blaze")]
+    [InlineData("Skins/Trixie")]
+    [InlineData("Skins/Volt")]
+    [InlineData("Skins/Wisp")]
+    [InlineData("Skins/Pogo")]
+    public void ASkillsFirstUse_OnACourtPreparedAtItsBuild_AllocatesNothing(string skin)
+    {
+        // A first court takes the runtime's one-time costs (compiled copiers, type caches); the second is measured.
+        FirstUse(skin);
+        long bytes = FirstUse(skin);
+        Assert.True(bytes == 0, $"the first use of {skin}'s skill allocated {bytes} B outside the solver");
+    }
+
+    private static long FirstUse(string skin)
+    {
+        using var court = new Court(frame: 1f / 60f);
+        var users = new List<Character>();
+        for (int i = 0; i < SKINS.Length; i++)
+        {
+            float a = i * MathF.Tau / SKINS.Length;
+            users.Add(court.Spawn(new Vector3(7f * MathF.Cos(a), 0, 7f * MathF.Sin(a)), team: 1 + i % 2, skin: SKINS[i], yaw: 90f - a * MathX.RAD2DEG));
+        }
+        // What the map does as it builds a court for these characters.
+        foreach (string s in SKINS)
+        {
+            court.world.resources.Load<Skin>(s)!.skill!.PrepareCourt(1, users.Count, new ChromaSO?[] { null });
+        }
+        FXPool.PrepareCourt(users.Count, court.world.resources.Load<Skin>(skin)!);
+        court.Step(10);
+        Character user = users[Array.IndexOf(SKINS, skin)];
+        ASkill skill = user.visuals.GetComponent<Skin>()!.skill!;
+        PhysicsWorld physics = court.world.physics;
+        long solver = physics.solverAllocatedBytes;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        skill.Use(user);
+        bool used = !skill.CanUse();
+        for (int f = 0; f < 300; f++)
+        {
+            court.Step();
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before - (physics.solverAllocatedBytes - solver);
+        Assert.True(used);
+        return bytes;
     }
 }
