@@ -351,6 +351,21 @@ public class MenuTests
         Assert.Empty(allocating);
     }
 
+    [Fact]
+    public void TheReleaseOfUnusedAssets_OnTheGamesOwnScenes_WalksWithoutAllocating_OnceItHasWalkedThem()
+    {
+        using var g = new MainGame();
+        ResourceCache cache = g.t.world.resources;
+        cache.UnloadUnused(g.t.world);
+        // Home with its court and stage, then a match with its characters, pools and services.
+        Allocations.AssertNone(() => cache.UnloadUnused(g.t.world), what: "a release at home");
+        g.Play();
+        g.t.StepSeconds(1f);
+        cache.UnloadUnused(g.t.world);
+        Allocations.AssertNone(() => cache.UnloadUnused(g.t.world), what: "a release in a match");
+        Assert.NotNull(cache.LoadTemplateRoot("Maps/Map0"));
+    }
+
     private static void CloseAnyAd(MainGame g, AdMediation mediation)
     {
         for (int i = 0; i < 600 && mediation.showing != null; i++)
