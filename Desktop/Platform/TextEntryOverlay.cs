@@ -11,6 +11,9 @@ public sealed class TextEntryOverlay : IKeyboard
 {
     private readonly StringBuilder _text;
 
+    // The text as a string, made again only after an edit: the game and the overlay's drawing read it every frame.
+    private string? _string;
+
     public TextEntryOverlay(KeyboardRequest request)
     {
         this.request = request;
@@ -23,7 +26,7 @@ public sealed class TextEntryOverlay : IKeyboard
 
     public KeyboardStatus status { get; private set; } = KeyboardStatus.Visible;
 
-    public string text => _text.ToString();
+    public string text => _string ??= _text.ToString();
 
     public void Type(int codepoint)
     {
@@ -40,6 +43,7 @@ public sealed class TextEntryOverlay : IKeyboard
             return;
         }
         _text.Append(char.ConvertFromUtf32(codepoint));
+        _string = null;
     }
 
     public void Backspace()
@@ -47,6 +51,7 @@ public sealed class TextEntryOverlay : IKeyboard
         if (active && _text.Length > 0)
         {
             _text.Length--;
+            _string = null;
         }
     }
 

@@ -70,9 +70,9 @@ internal sealed unsafe class LitBatcher : IDisposable
 
     private uint _vbo;
     private int _capacity;
-    private LitInstance[] _instances = new LitInstance[512];
+    private LitInstance[] _instances = new LitInstance[SceneRenderer.PREPARED_OPAQUE + SceneRenderer.PREPARED_TRANSPARENT];
     private int _count;
-    private readonly HashSet<uint> _prepared = new();
+    private readonly HashSet<uint> _prepared = new(256);
     private uint _boundTexture;
 
     // By shadow map (0 without, 1 with) and texture (0 without, 1 with).

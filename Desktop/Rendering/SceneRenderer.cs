@@ -60,11 +60,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public float ground;
     }
 
-    private readonly List<Mesh> _meshes = new();
-    private readonly List<Matrix4x4> _locals = new();
+    // Room for every mesh of the game's content, so a mesh first seen in play does not grow them.
+    private readonly List<Mesh> _meshes = new(256);
+    private readonly List<Matrix4x4> _locals = new(256);
     private readonly int[,] _levels = new int[Primitives.COUNT, Primitives.LEVELS];
     private float _pixelsPerUnit;
-    private readonly Dictionary<EMesh, int> _assetMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EMesh, int> _assetMeshes = new(256, ReferenceEqualityComparer.Instance);
     private readonly TextureCache _textures;
     private readonly FxRenderer _fx;
     private readonly LitBatcher _batcher;
@@ -78,13 +79,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private uint _shadowDepthTex;
     private readonly RenderSettings _defaults = new();
 
-    private DrawItem[] _opaque = new DrawItem[512];
-    private DrawItem[] _transparent = new DrawItem[64];
-    private float[] _sortKeys = new float[64];
-    private float[] _opaqueKeys = new float[512];
+    // Sized past the busiest frames seen on the courts (about 360 opaque and 110 transparent objects in view),
+    // so none grows in play; they double should a view ever hold more.
+    public const int PREPARED_OPAQUE = 1024;
+    public const int PREPARED_TRANSPARENT = 256;
+
+    private DrawItem[] _opaque = new DrawItem[PREPARED_OPAQUE];
+    private DrawItem[] _transparent = new DrawItem[PREPARED_TRANSPARENT];
+    private float[] _sortKeys = new float[PREPARED_TRANSPARENT];
+    private float[] _opaqueKeys = new float[PREPARED_OPAQUE];
     private Group[] _groups = new Group[64];
     private int _groupCount;
-    private int[] _groupOf = new int[512];
+    private int[] _groupOf = new int[PREPARED_OPAQUE];
     private int _opaqueCount;
     private int _transparentCount;
     private Blob[] _blobs = new Blob[32];

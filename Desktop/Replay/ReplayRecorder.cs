@@ -27,6 +27,8 @@ public sealed class ReplayRecorder : IInputSource
     private readonly object _saving = new();
     private readonly SaveJob _job = new();
     private string? _folder;
+    private Thread? _writerThread;
+    private bool _closing;
     private readonly ReplayFrame _frame = new();
     private readonly List<bool> _pauses = new(2);
     private ReplayFile? _header;
@@ -147,7 +149,10 @@ public sealed class ReplayRecorder : IInputSource
             {
                 Monitor.Wait(_saving);
             }
+            _closing = true; // the writing thread ends
+            Monitor.PulseAll(_saving);
         }
+        _writerThread = null;
         Deliver(world);
     }
 
@@ -185,6 +190,7 @@ public sealed class ReplayRecorder : IInputSource
             }
         }
         Deliver(world);
+        StartWriter(); // started with the recording; again only after a Finish
         SaveJob job = _job;
         var mode = game.map?.gameMode as MatchGM;
         job.outcome = outcome;
@@ -230,15 +236,24 @@ public sealed class ReplayRecorder : IInputSource
 
     private void StartWriter()
     {
-        var thread = new Thread(() =>
+        if (_writerThread != null)
+        {
+            return;
+        }
+        _closing = false;
+        _writerThread = new Thread(() =>
         {
             while (true)
             {
                 lock (_saving)
                 {
-                    while (!_job.pending)
+                    while (!_job.pending && !_closing)
                     {
                         Monitor.Wait(_saving);
+                    }
+                    if (!_job.pending)
+                    {
+                        return;
                     }
                 }
                 Write(_job);
@@ -253,7 +268,7 @@ public sealed class ReplayRecorder : IInputSource
             IsBackground = true,
             Name = "Replay writer",
         };
-        thread.Start();
+        _writerThread.Start();
     }
 
     /// <summary>On the writing thread: the replay file, its copy as the last one, and the oldest ones pruned.</summary>

@@ -28,6 +28,10 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly Dictionary<string, Font> _fonts = new(StringComparer.Ordinal);
     private readonly TextLayouts _layouts = new();
     private readonly TextLayout _overlayLayout = new();
+    private string? _overlayText;
+    private bool _overlayCaret;
+    private TextEntryOverlay? _overlayOf;
+    private string _overlayShown = "";
     private readonly GlyphMaps _glyphMaps = new();
     private readonly Font _defaultFont;
 
@@ -449,19 +453,22 @@ internal sealed unsafe class UiRenderer : IDisposable
         var r = new Rectangle(_gx + box.x, _gy + height - box.yMax, box.width, box.height);
         Raylib.DrawRectangleRounded(r, 0.35f, 12, new Color(255, 255, 255, 240));
         Raylib.DrawRectangleRoundedLinesEx(r, 0.35f, 12, MathF.Max(2f, height * 0.003f), new Color(70, 110, 255, 255));
-        string shown = overlay.request.secure ? new string('•', overlay.text.Length) : overlay.text;
-        bool empty = shown.Length == 0;
-        if (empty)
-        {
-            shown = overlay.request.placeholder;
-        }
+        string text = overlay.text;
+        bool empty = text.Length == 0;
         // The caret blinks at half a second.
-        if ((int)(Raylib.GetTime() * 2.0) % 2 == 0 && !empty)
+        bool caret = (int)(Raylib.GetTime() * 2.0) % 2 == 0 && !empty;
+        if (!ReferenceEquals(text, _overlayText) || caret != _overlayCaret || !ReferenceEquals(overlay, _overlayOf))
         {
-            shown += "|";
+            // Made again only when the text or the caret changes: the layout is kept while the string is.
+            _overlayText = text;
+            _overlayCaret = caret;
+            _overlayOf = overlay;
+            string shown = empty ? overlay.request.placeholder : overlay.request.secure ? new string('•', text.Length) : text;
+            _overlayShown = caret ? shown + "|" : shown;
         }
+        string shownText = _overlayShown;
         float size = box.height * 0.42f;
-        _overlayLayout.Update(_glyphMaps, _defaultFont, shown, shown.Length, size, 1f, box.width * 0.9f, false, false);
+        _overlayLayout.Update(_glyphMaps, _defaultFont, shownText, shownText.Length, size, 1f, box.width * 0.9f, false, false);
         var colour = empty ? new EColor(0.45f, 0.45f, 0.55f) : new EColor(0.1f, 0.1f, 0.2f);
         DrawLayout(_overlayLayout, _defaultFont, new Vector2(box.width * 0.9f, box.height), new Vector2(0f, 0.5f), new Vector2(r.X + box.width * 0.05f, r.Y), 0f, colour);
     }

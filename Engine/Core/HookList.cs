@@ -10,6 +10,12 @@ internal enum HookKind
     Frame = 1,
     AfterFrame = 2,
     PhysicsStep = 4,
+
+    /// <summary>Contact notifications (enter, stay, exit), for the frame profile only.</summary>
+    Contact = 8,
+
+    /// <summary>Trigger notifications (enter, stay, exit), for the frame profile only.</summary>
+    Trigger = 16,
 }
 
 /// <summary>Which per-frame hooks a component type overrides (found once per type).</summary>

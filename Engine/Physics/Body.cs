@@ -21,8 +21,6 @@ public sealed class Body : Component
     internal Vector3 _poseSeenPosition;
     internal Quaternion _poseSeenRotation;
     internal float _dampingStep = -1f;
-    // counted by the world's physics (made there, not yet destroyed)
-    private bool _noted;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 
@@ -297,13 +295,6 @@ public sealed class Body : Component
         velocity += dv;
     }
 
-    protected internal override void OnCreate()
-    {
-        base.OnCreate();
-        _noted = true;
-        world.physics.NoteBody();
-    }
-
     protected internal override void OnEnabled()
     {
         base.OnEnabled();
@@ -323,13 +314,7 @@ public sealed class Body : Component
 
     protected internal override void OnDestroyed()
     {
-        PhysicsWorld? physics = sceneObject.world?.physics;
-        physics?.ReleaseParked(this);
-        if (_noted)
-        {
-            _noted = false;
-            physics?.ForgetBody();
-        }
+        sceneObject.world?.physics.ReleaseParked(this);
         base.OnDestroyed();
     }
 

@@ -15,6 +15,8 @@ public abstract class Collider : Component
     internal int _id;
     internal bool _live;
     internal bool _pending;
+    /// <summary>Counted among the world's live triggers (whose overlap answers are kept room for).</summary>
+    internal bool _countedTrigger;
     internal bool _rebuild = true;
     internal int _liveIndex = -1;
     internal int _triggerIndex = -1;

@@ -12,7 +12,9 @@ namespace Orvex.Engine;
 /// 64 slots at least): it is made larger here as soon as a new high-water mark passes a quarter, ahead of
 /// the library's own growth at half full (which goes straight to 16,384 slots, 128 KB, and is then brought
 /// back down here); it is never made smaller than that mark needs, so after the busiest moment of play it
-/// is not made again. The walk order of the table does not reach the results: the
+/// is not made again. The physics world also reserves room ahead for the rigid bodies it holds
+/// (<see cref="Reserve"/>), so a fresh world's first crowd finds the table large enough. The walk order of
+/// the table does not reach the results: the
 /// deterministic solver orders its work itself (and the table's hashing differs in every process).
 /// </summary>
 internal sealed class PairTable

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
@@ -14,6 +15,10 @@ public sealed partial class PhysicsWorld
     private readonly Contact _contact = new();
     private ColliderShape[] _triggerCandidates = new ColliderShape[64];
     private readonly Dictionary<long, OverlapMemo> _overlapMemo = new(64);
+    private int _reservedTriggers;
+
+    /// <summary>Overlap answers kept per live trigger: the hoop's launch zone on its court tests eight shapes.</summary>
+    private const int PAIRS_PER_TRIGGER = 16;
     private int _triggerStep;
     private int _triggerTests;
 
@@ -274,6 +279,19 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
+    /// Room in the kept overlap answers for <paramref name="triggers"/> live triggers, made when triggers come
+    /// into play (a court's build) rather than by the step that first tests them all (32 KB on Map4).
+    /// </summary>
+    private void ReserveTriggerPairs(int triggers)
+    {
+        if (triggers > _reservedTriggers)
+        {
+            _reservedTriggers = Math.Max(triggers, 2 * _reservedTriggers);
+            _overlapMemo.EnsureCapacity(PAIRS_PER_TRIGGER * _reservedTriggers);
+        }
+    }
+
+    /// <summary>
     /// The exact overlap of a trigger and a shape, taken from the last step when neither shape nor pose has
     /// changed since (a trigger resting on the floor, a pool against a sleeping bone): the test is a pure
     /// function of those, so the answer is the same.
@@ -398,12 +416,21 @@ public sealed partial class PhysicsWorld
     {
         List<Component> comps = obj._components;
         int n = comps.Count;
+        // with hooks timed, each handler is charged to its type (what a phase allocates is then named)
+        FrameProfile? prof = _world.profile is { timeHooks: true } p ? p : null;
         for (int i = 0; i < n && i < comps.Count; i++)
         {
             Component c = comps[i];
             if (!c.isActiveAndEnabled || (PhysicsHooks.Of(c) & hook) == 0)
             {
                 continue;
+            }
+            long start = 0;
+            long startBytes = 0;
+            if (prof != null)
+            {
+                startBytes = GC.GetAllocatedBytesForCurrentThread();
+                start = Stopwatch.GetTimestamp();
             }
             try
             {
@@ -433,6 +460,7 @@ public sealed partial class PhysicsWorld
             {
                 _world.LogHookException(c, HookName(hook), e);
             }
+            prof?.ChargeHook(hook < PhysicsHook.TriggerEnter ? HookKind.Contact : HookKind.Trigger, c.GetType(), start, startBytes);
         }
     }
 

@@ -51,10 +51,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private bool _disposed;
     private PairTable? _pairTable;
     private SolverTables? _tables;
-
-    // Body components made in this world and not destroyed, live or not: the solver's tables are sized for them.
-    private int _knownBodies;
     private int _reservedColliders;
+    private int _liveTriggers;
 
     internal PhysicsWorld(World world)
     {
@@ -136,25 +134,15 @@ public sealed partial class PhysicsWorld : IDisposable
         return w;
     }
 
-    /// <summary>A body component was made in this world (enabled or not): the solver's tables make room for it now, not when it first moves.</summary>
-    internal void NoteBody()
-    {
-        _knownBodies++;
-        if (_jw != null)
-        {
-            ReserveTables(_jw);
-        }
-    }
-
-    /// <summary>A body component of this world was destroyed.</summary>
-    internal void ForgetBody() => _knownBodies--;
-
-    /// <summary>Sizes the solver's tables for the bodies the world holds (nothing to do, and nothing allocated, unless there are more than ever).</summary>
+    /// <summary>
+    /// Sizes the solver's tables for the rigid bodies the world holds, parked ones included (nothing to do,
+    /// and nothing allocated, unless there are more than ever).
+    /// </summary>
     private void ReserveTables(JWorld w)
     {
-        int bodies = Math.Max(_knownBodies, w.RigidBodies.Count - _statics);
-        _tables!.Reserve(bodies);
-        _pairTable?.Reserve(SolverTables.CONTACTS_PER_BODY * bodies);
+        int rigid = w.RigidBodies.Count - _statics;
+        _tables!.Reserve(rigid);
+        _pairTable?.Reserve(SolverTables.PAIRS_PER_BODY * rigid);
     }
 
     /// <summary>A rigid body just made: its own sets sized, and the world's tables if it holds more bodies than ever.</summary>
@@ -417,6 +405,11 @@ public sealed partial class PhysicsWorld : IDisposable
             _reservedColliders = Math.Max(64, _reservedColliders * 2);
             _tables!.ReserveStaticShapes(_reservedColliders);
         }
+        if (c.isTrigger)
+        {
+            c._countedTrigger = true;
+            ReserveTriggerPairs(++_liveTriggers);
+        }
         MakeAhead(c);
         MarkPending(c);
     }
@@ -440,6 +433,12 @@ public sealed partial class PhysicsWorld : IDisposable
         if (c._live)
         {
             MakeAhead(c);
+            if (c.isTrigger != c._countedTrigger)
+            {
+                c._countedTrigger = c.isTrigger;
+                _liveTriggers += c.isTrigger ? 1 : -1;
+                ReserveTriggerPairs(_liveTriggers);
+            }
         }
         MarkPending(c);
     }
@@ -459,6 +458,11 @@ public sealed partial class PhysicsWorld : IDisposable
         c._liveIndex = -1;
         c._live = false;
         c._pending = false;
+        if (c._countedTrigger)
+        {
+            c._countedTrigger = false;
+            _liveTriggers--;
+        }
     }
 
     internal void MarkPending(Collider c)

@@ -12,22 +12,30 @@ namespace Orvex.Engine;
 /// Sizes the solver's own tables ahead, so that play does not grow them. Jitter2 2.13 keeps its contacts
 /// (arbiters), islands, the lists its deterministic solve sorts each step and each rigid body's sets of
 /// contacts, connections and constraints in collections that start small and double as a crowd first
-/// gathers: a fresh world allocated a few kilobytes in its first crowded steps, and again at the first
-/// death of a court (a ragdoll's joints and contacts). The world's tables are sized from how many rigid
-/// bodies it holds (at least <see cref="MIN_BODIES"/>; parked ones count, so a court's pooled characters and
-/// spare balls are covered from its build), each new rigid body's sets when it is made, and pools of
-/// contact and island objects are filled to match. None of this reaches the results: the collections keep
-/// their order of insertion whatever their capacity, and pooled objects are interchangeable.
-/// The tables are private members of the library, found by reflection once per process; a member that is
-/// missing (another version of the library) is left as it is, and <see cref="missing"/> names it.
+/// gathers, and makes contact and island objects when its pools run dry: a fresh world allocated 4-65 KB in
+/// its first matches' rounds that way. The world's tables are sized for the rigid bodies it holds (at
+/// least <see cref="MIN_BODIES"/>; parked ones count, so a court's pooled characters and spare balls are
+/// covered from its build), each new rigid body's sets when it is made, and the contact and island pools
+/// are filled to match; per thread, the deep-overlap solver and the search lists are made once. None of
+/// this reaches the results: the collections keep their order of insertion whatever their capacity, and
+/// pooled objects are interchangeable. The tables are private members of the library, found by
+/// reflection (the fields once per process, a world's tables when it is made); a member that is missing
+/// (another version of the library) is left as it is, and <see cref="missing"/> names it.
 /// </summary>
 internal sealed class SolverTables
 {
     /// <summary>Bodies the tables are sized for at first: more than a world has held (47 on a court, 86 in a game going from court to court).</summary>
     public const int MIN_BODIES = 128;
 
-    /// <summary>Contacts (pairs of touching shapes) reserved per rigid body: a court's busiest moment has had two (Map4, a ragdoll on a heap).</summary>
+    /// <summary>Contacts (pairs of touching shapes) the contact tables hold room for, per body.</summary>
     public const int CONTACTS_PER_BODY = 3;
+
+    /// <summary>
+    /// Pairs the pair table is sized for, per rigid body that exists: a court's busiest moments have had up to
+    /// about two and a half (Map3, ragdolls piled on the spikes). Counted on rigid bodies, not on body
+    /// components: every slot of that table is walked in every step.
+    /// </summary>
+    public const int PAIRS_PER_BODY = 3;
 
     /// <summary>Constraints reserved per rigid body (a ragdoll bone holds two, a cone and a socket, to its parent).</summary>
     public const int CONSTRAINTS_PER_BODY = 4;
@@ -155,9 +163,6 @@ internal sealed class SolverTables
         tables.Reserve(MIN_BODIES);
         return tables;
     }
-
-    /// <summary>Bodies the tables are sized for now.</summary>
-    public int reserved => _reserved;
 
     /// <summary>Contacts the world's tables and pools hold room for.</summary>
     public int reservedContacts => _reserved * CONTACTS_PER_BODY;

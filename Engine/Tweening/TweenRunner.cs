@@ -11,12 +11,16 @@ public sealed class TweenRunner
     private const double EPSILON = 1e-6;
 
     private readonly World _world;
-    private readonly List<TweenCore> _active = new(256);
-    private readonly Stack<TweenCore> _pool = new(256);
-    private int _liveCount;
+    /// <summary>
+    /// Tween states made with the world, so that the first flashes and fades of play take from the pool: a
+    /// hit flashes every material of a look (about 40), and a frost nova or a spike court has several looks
+    /// flashing at once while the flashes they restart wait in the list until the next advance (up to 200 seen).
+    /// </summary>
+    internal const int PREWARMED = 256;
 
-    /// <summary>Tween states made with the world, so that the first flashes and fades of play take from the pool.</summary>
-    internal const int PREWARMED = 128;
+    private readonly List<TweenCore> _active = new(2 * PREWARMED);
+    private readonly Stack<TweenCore> _pool = new(PREWARMED);
+    private int _liveCount;
 
     internal TweenRunner(World world)
     {

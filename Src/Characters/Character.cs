@@ -228,11 +228,13 @@ public class Character : Entity
         SoundManager.Cue("Tackle", victim.transform.position);
         SoundManager.Cue("Knockback", victim.transform);
         TakeBall(victim.ball!);
+        // Empty-handed before the knock-back: a victim that it ends (a shadow clone) leaves without the ball,
+        // so the match does not make a second one for it.
+        victim.ball = null;
+        victim._canDribble = false;
         victim.SetCC(CrowdControl.Knockback, TACKLE_KNOCKBACK);
         Vector3 push = MathX.Normalized((victim.transform.position - transform.position) with { Y = 0f });
         victim.movements.rb.AddForce(push * TACKLE_PUSH, ForceMode.VelocityChange);
-        victim.ball = null;
-        victim._canDribble = false;
         victim.animator.runtimeAnimatorController = resourcesManager.animatorCharacter;
         victim.TakeDamages(this, TACKLE_DAMAGE);
         TimeScaleManager.Set(0.1f, 0.5f, TimeScaler.Type.fix, TimeScaleManager.HIGHEST_PRIORITY);

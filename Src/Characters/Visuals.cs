@@ -64,6 +64,11 @@ public class Visuals : OVBehaviour
         {
             animator.Prepare(resources.animatorCharacter);
             animator.Prepare(resources.animatorCharacterBall);
+            // The dead look too: a character copied in play (none was ready in the pool) dies without making it.
+            if (resources.deadMaterial != null)
+            {
+                SlotsOf(resources.deadMaterial);
+            }
         }
         // The ball is parented to the hand at each pick-up: its place there is made now.
         if (ballPivot != null)

@@ -24,7 +24,7 @@ public class CourtPhysicsAllocationTests
             platform.store.SetInt(DataManager.LEVEL + "1", 4);
             world.resources.LoadScene(world, HeadlessRunner.MAIN_SCENE);
             var session = new AutoplaySession(new ScriptedAutoplayInput(platform.scriptedInput), 7, TextWriter.Null, matches: 2);
-            var profile = new FrameProfile();
+            var profile = new FrameProfile { timeHooks = true };
             AutoplayMatch.Run(world, platform, session, 40000, TextWriter.Null, afterStep: w => w.profile = session.played > 0 ? profile : null);
 
             Assert.Equal(2, session.played);
@@ -33,6 +33,13 @@ public class CourtPhysicsAllocationTests
             {
                 (long bytes, long frames) = profile.Allocated(phase);
                 Assert.True(bytes == 0, $"{phase}: {bytes} B in {frames} frames");
+            }
+            // the other physics phases run the game's handlers, charged to their types: the engine's own part is nothing
+            foreach ((FrameProfile.Phase phase, HookKind kind) in new[] { (FrameProfile.Phase.PhysicsHooks, HookKind.PhysicsStep), (FrameProfile.Phase.Contacts, HookKind.Contact), (FrameProfile.Phase.Triggers, HookKind.Trigger) })
+            {
+                long handlers = profile.hookTicks.Where(h => h.Key.kind == kind).Sum(h => h.Value.bytes);
+                long bytes = profile.Allocated(phase).bytes;
+                Assert.True(bytes == handlers, $"{phase}: {bytes} B, of which {handlers} B in the game's handlers");
             }
             world.Quit();
         }

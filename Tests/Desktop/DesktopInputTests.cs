@@ -258,6 +258,7 @@ public class DesktopInputTests
         raw.held.Add(Key.Backspace);
         input.Poll(q);
         Assert.Equal("abc", overlay.text);
+        Assert.Same(overlay.text, overlay.text); // read every frame: made again only after an edit
         raw.held.Add(Key.Enter);
         input.Poll(q);
         Assert.Equal(KeyboardStatus.Done, overlay.status);

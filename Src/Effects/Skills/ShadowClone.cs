@@ -31,14 +31,16 @@ public class ShadowClone : ASkill
         }
     }
 
-    // Each wearer's split lasts less than its cooldown: one set of bodies and puffs per wearer.
+    // A split lasts less than the cooldown, but a wearer killed and taken again from the pool splits at once
+    // while its last clones still run: two sets of bodies, logs and puffs per wearer.
     public override void PrepareCourt(int users, int characters, IReadOnlyList<ChromaSO?> palettes)
     {
-        FXPool.Prewarm(poofFX, amount * 2 * users);
+        const int SETS = 2;
+        FXPool.Prewarm(poofFX, amount * 2 * SETS * users);
         if (clonePF is Clone c)
         {
-            Clone.Prewarm(c, amount * users, palettes);
-            FXPool.Prewarm(c.log, amount * users);
+            Clone.Prewarm(c, amount * SETS * users, palettes);
+            FXPool.Prewarm(c.log, amount * SETS * users);
         }
     }
 

@@ -7,7 +7,7 @@ namespace Orvex.Tests.Engine.Physics;
 public class PairTableTests
 {
     /// <summary>
-    /// The solver's pair table is sized ahead for the bodies the world holds (two pairs each, a quarter full)
+    /// The solver's pair table is sized ahead for the rigid bodies the world holds (two pairs each, a quarter full)
     /// and after that to its pairs: a crowd of touching balls with more pairs grows it and still settles on
     /// the floor (no pair lost); once the crowd is gone it keeps the crowd's size, so a crowd coming back needs
     /// no new table.
@@ -27,7 +27,7 @@ public class PairTableTests
         }
         tw.StepPhysics(1);
         PairTable table = tw.world.physics.pairTable!;
-        Assert.InRange(table.slots, 4 * SolverTables.CONTACTS_PER_BODY * balls.Count, 8 * SolverTables.CONTACTS_PER_BODY * (balls.Count + 1));
+        Assert.InRange(table.slots, 4 * SolverTables.PAIRS_PER_BODY * balls.Count, 8 * SolverTables.PAIRS_PER_BODY * (balls.Count + 1));
 
         tw.StepPhysics(150);
         (int crowdSlots, int crowdPairs) = tw.world.physics.jitter.DynamicTree.HashSetInfo;

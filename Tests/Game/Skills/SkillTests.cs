@@ -183,6 +183,36 @@ public class SkillTests
     }
 
     [Fact]
+    public void TacklingACloneThatCarriesTheBall_EndsIt_WithoutTheMatchMakingASecondBall()
+    {
+        using var court = new Court(frame: 0.02f);
+        Character maker = court.Spawn(new Vector3(10, 0, 10), team: 2, skin: "Skins/Shade");
+        Character tackler = court.Spawn(new Vector3(0, 0, -2), team: 1);
+        court.Step(5);
+        Skill<ShadowClone>(maker).Use(maker);
+        court.Step();
+        Clone clone = court.map.characters.OfType<Clone>().First();
+        clone.movements.Stop();
+        clone.transform.position = Vector3.Zero;
+        court.Step(5);
+        Ball ball = court.FreeBall(new Vector3(0, 3, 0));
+        clone.TakeBall(ball);
+
+        court.StepUntil(() =>
+        {
+            tackler.movements.MoveToward(Vector3.UnitZ);
+            tackler.movements.RotateToward(Vector3.UnitZ);
+            return clone.isDead;
+        }, 1f);
+
+        // The tackler took the ball before the knock-back ended the clone: the clone left without it, so the
+        // match (which makes a new ball for a carrier's death) has none to replace.
+        Assert.True(clone.isDead);
+        Assert.Equal(new[] { ((Character)clone, false) }, court.mode.deathsWithBall);
+        Assert.Same(ball, tackler.ball);
+    }
+
+    [Fact]
     public void Swap_BlinksItsDistanceOverOpenGround_AndLeavesTheDummyWhereTheUserStood()
     {
         using var court = new Court(frame: 0.02f);
