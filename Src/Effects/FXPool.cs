@@ -60,15 +60,18 @@ public static class FXPool
     /// play rest in the numbers it can need at once: a hit and its distortion for each spike touch, tackle and
     /// dunk of the last second (three per character), a spark for each pick-up, the spawn puff of the user's look.
     /// </summary>
-    public static void PrepareCourt(int characters, Skin userSkin)
+    public static void PrepareCourt(Transform court, int characters, Skin userSkin)
     {
         ResourcesManager resources = OVBehaviour.resourcesManager;
         Prewarm(resources.hitFX, 3 * characters);
         Prewarm(resources.distorsionFX, 3 * characters);
         Prewarm(resources.takeBallFX, characters + 1);
         Prewarm(userSkin.spawnFX, 2);
-        // Last, with every pool of the court filled: all of it may be shown at once.
-        RenderScene.Of(World.current).MakeRoom(World.current);
+        // Last, with every pool of the court filled: all of it may be shown at once, under the court (what rests
+        // waits at the scene root, the characters under their pool's holder there).
+        World world = World.current;
+        RenderScene.Of(world).MakeRoom(world);
+        court.ReserveChildren(court.childCount + world.rootObjects.Count + characters);
     }
 
     /// <summary>Makes sure <paramref name="count"/> copies of <paramref name="template"/> rest in the pool, so the first ones of a match cost nothing.</summary>

@@ -150,7 +150,7 @@ public class Map : OVBehaviour
             pool.Prepare(this, skin, count, palettes);
             skin.skill?.PrepareCourt(wearers, characters, palettes);
         }
-        FXPool.PrepareCourt(characters, userSkin);
+        FXPool.PrepareCourt(transform, characters, userSkin);
     }
 
     private void StartGame(float delay)

@@ -52,8 +52,8 @@ public class SkillAllocationTests
     /// <summary>
     /// On a court whose pools were filled as a court's build fills them, the first use of a skill in the world
     /// and the frames until it has played out allocate nothing: see-through copies, afterimages, decoys, flashes,
-    /// puffs, dash ends and delayed calls are all made ahead. (The frost nova's volumes and the shadow clones'
-    /// bodies still get their physics shapes on their first show, which is the physics layer's.)
+    /// puffs, clone bodies with their looks, the nova and what it hands on, dash ends, delayed calls and the
+    /// court's room for all of them are made ahead.
     /// </summary>
     [Theory]
     [InlineData("Skins/Blaze")]
@@ -61,6 +61,8 @@ public class SkillAllocationTests
     [InlineData("Skins/Volt")]
     [InlineData("Skins/Wisp")]
     [InlineData("Skins/Pogo")]
+    [InlineData("Skins/Frost")]
+    [InlineData("Skins/Shade")]
     public void ASkillsFirstUse_OnACourtPreparedAtItsBuild_AllocatesNothing(string skin)
     {
         // A first court takes the runtime's one-time costs (compiled copiers, type caches); the second is measured.
@@ -83,7 +85,7 @@ public class SkillAllocationTests
         {
             court.world.resources.Load<Skin>(s)!.skill!.PrepareCourt(1, users.Count, new ChromaSO?[] { null });
         }
-        FXPool.PrepareCourt(users.Count, court.world.resources.Load<Skin>(skin)!);
+        FXPool.PrepareCourt(court.map.transform, users.Count, court.world.resources.Load<Skin>(skin)!);
         court.Step(10);
         Character user = users[Array.IndexOf(SKINS, skin)];
         ASkill skill = user.visuals.GetComponent<Skin>()!.skill!;
