@@ -69,6 +69,12 @@ public class TextLayoutsTests
             var font = new Font { BaseSize = 20, GlyphCount = count, GlyphPadding = 1, Texture = new Texture2D { Id = 7, Width = 1200, Height = 24 }, Glyphs = glyphs, Recs = recs };
             var maps = new GlyphMaps();
             maps.Of(font);
+            var warm = new TextLayout();
+            foreach (string s in samples)
+            {
+                // The runtime's first number parsing (its culture data) and compilation, once per process.
+                warm.Update(maps, font, s, s.Length, 40f, 1f, 320f, wrap: true, rich: true);
+            }
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < texts.Count; i++)
             {
