@@ -17,6 +17,9 @@ public abstract class Asset
     [NotContent]
     public string? filePath;
 
+    /// <summary>The number of the last release's walk that reached it (the cache's mark, in place of a set entry).</summary>
+    internal int releaseWalk;
+
     /// <summary>Called when the resource cache releases the asset; presentation layers free their copies here.</summary>
     protected internal virtual void OnUnload() { }
 

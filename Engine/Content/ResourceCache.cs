@@ -166,9 +166,10 @@ public sealed partial class ResourceCache
         return roots;
     }
 
-    // The walk's bookkeeping, kept between releases (one after each court's build): a release allocates
-    // nothing of its own once these have grown to the size of a scene. Scene objects and components (most of
-    // what a walk reaches) are marked with the walk's number instead of going into the set.
+    // The walk's bookkeeping, kept between releases (one with each court's build): a release allocates
+    // nothing of its own once these have grown to the size of a scene. Scene objects, components and assets
+    // (most of what a walk reaches) are marked with the walk's number instead of going into the set, and
+    // collections of plain values or text are never pushed.
     private readonly HashSet<object> _reached = new(ReferenceEqualityComparer.Instance);
     private static int s_walks;
     private int _walkNumber;
@@ -237,19 +238,46 @@ public sealed partial class ResourceCache
     /// <summary>Marks <paramref name="o"/> reached by this walk; false when it already was.</summary>
     private bool Reach(object o)
     {
-        if (o is EngineObject e)
+        switch (o)
         {
-            if (e.releaseWalk == _walkNumber)
-            {
-                return false;
-            }
-            e.releaseWalk = _walkNumber;
-            return true;
+            case EngineObject e:
+                if (e.releaseWalk == _walkNumber)
+                {
+                    return false;
+                }
+                e.releaseWalk = _walkNumber;
+                return true;
+            case Asset a:
+                if (a.releaseWalk == _walkNumber)
+                {
+                    return false;
+                }
+                a.releaseWalk = _walkNumber;
+                return true;
+            default:
+                return _reached.Add(o);
         }
-        return _reached.Add(o);
     }
 
-    private bool Reached(object o) => o is EngineObject e ? e.releaseWalk == _walkNumber : _reached.Contains(o);
+    private bool Reached(object o) => o switch
+    {
+        EngineObject e => e.releaseWalk == _walkNumber,
+        Asset a => a.releaseWalk == _walkNumber,
+        _ => _reached.Contains(o),
+    };
+
+    private static bool IsGoing(SceneObject so)
+    {
+        for (Transform? t = so.transform; t != null; t = t.parent)
+        {
+            SceneObject o = t.sceneObject;
+            if (o._pendingDestroy || o.isTornDown)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     /// <summary>
     /// Pushes what a scene object or transform leads to (its components, children, object); true for those and for
@@ -286,8 +314,8 @@ public sealed partial class ResourceCache
     // for what cannot lead to a resource.
     private void Walk(object o, Stack<object> stack)
     {
-        // An object destroyed, or on its way out with this frame, holds nothing for later.
-        if (o is SceneObject { _pendingDestroy: true } or SceneObject { isTornDown: true })
+        // An object destroyed, or on its way out with this frame (itself or a parent), holds nothing for later.
+        if (o is SceneObject so && IsGoing(so))
         {
             return;
         }
@@ -315,6 +343,9 @@ public sealed partial class ResourceCache
                         PushWalkable(values.GetValue(i), stack);
                     }
                 }
+                return;
+            case IDictionary when o is not Asset && GenericItems(o.GetType()) is { } entries:
+                entries(o, stack);
                 return;
             case IDictionary d when o is not Asset:
                 (bool keys, bool values) sides = _dictionarySides.GetOrAdd(o.GetType(), static t =>
@@ -344,6 +375,9 @@ public sealed partial class ResourceCache
                     }
                 }
                 return;
+            case IEnumerable when o is not Asset && GenericItems(o.GetType()) is { } generic:
+                generic(o, stack);
+                return;
             case IEnumerable e when o is not Asset:
                 if (!ItemsLeadNowhere(o.GetType()))
                 {
@@ -356,7 +390,103 @@ public sealed partial class ResourceCache
         }
         foreach (FieldInfo f in ReferenceFields(o.GetType()))
         {
-            PushWalkable(f.GetValue(o), stack);
+            if (f.FieldType.IsValueType)
+            {
+                PushStructField(o, f, stack);
+            }
+            else
+            {
+                PushWalkable(f.GetValue(o), stack);
+            }
+        }
+    }
+
+    private static readonly ConcurrentDictionary<FieldInfo, FieldInfo[]> _fieldChains = new();
+
+    /// <summary>Pushes what a struct field of an object holds, read in place (a struct inside it is read boxed).</summary>
+    private static void PushStructField(object o, FieldInfo f, Stack<object> stack)
+    {
+        TypedReference r = TypedReference.MakeTypedReference(o, _fieldChains.GetOrAdd(f, static f => new[] { f }));
+        foreach (FieldInfo inner in ReferenceFields(f.FieldType))
+        {
+            PushWalkable(inner.GetValueDirect(r), stack);
+        }
+    }
+
+    private static readonly ConcurrentDictionary<Type, Action<object, Stack<object>>?> _genericItems = new();
+
+    /// <summary>
+    /// For a dictionary, stack, queue or set of the framework whose items are references: pushes them through the
+    /// collection's own enumerator, which is a struct (nothing is boxed or copied); null for any other collection.
+    /// </summary>
+    private static Action<object, Stack<object>>? GenericItems(Type collection) => _genericItems.GetOrAdd(collection, static t =>
+    {
+        if (!t.IsGenericType)
+        {
+            return null;
+        }
+        Type definition = t.GetGenericTypeDefinition();
+        Type[] args = t.GetGenericArguments();
+        string? walker = definition == typeof(Dictionary<,>) ? nameof(PushDictionary)
+            : definition == typeof(Stack<>) ? nameof(PushStack)
+            : definition == typeof(Queue<>) ? nameof(PushQueue)
+            : definition == typeof(HashSet<>) ? nameof(PushSet)
+            : null;
+        // Items that are values holding references would be boxed on the way: those go the general way.
+        if (walker == null || args.Any(a => a.IsValueType && !LeadsNowhere(a)))
+        {
+            return null;
+        }
+        return typeof(ResourceCache).GetMethod(walker, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(args).CreateDelegate<Action<object, Stack<object>>>();
+    });
+
+    private static void PushDictionary<TKey, TValue>(object o, Stack<object> stack) where TKey : notnull
+    {
+        bool keys = !LeadsNowhere(typeof(TKey));
+        bool values = !LeadsNowhere(typeof(TValue));
+        foreach (KeyValuePair<TKey, TValue> entry in (Dictionary<TKey, TValue>)o)
+        {
+            if (keys)
+            {
+                PushWalkable(entry.Key, stack);
+            }
+            if (values)
+            {
+                PushWalkable(entry.Value, stack);
+            }
+        }
+    }
+
+    private static void PushStack<T>(object o, Stack<object> stack)
+    {
+        if (!LeadsNowhere(typeof(T)))
+        {
+            foreach (T item in (Stack<T>)o)
+            {
+                PushWalkable(item, stack);
+            }
+        }
+    }
+
+    private static void PushQueue<T>(object o, Stack<object> stack)
+    {
+        if (!LeadsNowhere(typeof(T)))
+        {
+            foreach (T item in (Queue<T>)o)
+            {
+                PushWalkable(item, stack);
+            }
+        }
+    }
+
+    private static void PushSet<T>(object o, Stack<object> stack)
+    {
+        if (!LeadsNowhere(typeof(T)))
+        {
+            foreach (T item in (HashSet<T>)o)
+            {
+                PushWalkable(item, stack);
+            }
         }
     }
 
@@ -426,8 +556,11 @@ public sealed partial class ResourceCache
     private static bool HoldsNoReferences(Type t) => t.IsPrimitive || t.IsEnum || t.IsPointer || (t.IsValueType && _referenceFree.GetOrAdd(t, static t =>
         t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).All(f => HoldsNoReferences(f.FieldType))));
 
-    /// <summary>Such values and text lead to no resource.</summary>
-    private static bool LeadsNowhere(Type t) => t == typeof(string) || HoldsNoReferences(t);
+    private static readonly ConcurrentDictionary<Type, bool> _plainValue = new();
+
+    /// <summary>Such values and text lead to no resource (nor do values made only of them: a name with a kind, say).</summary>
+    private static bool LeadsNowhere(Type t) => t == typeof(string) || HoldsNoReferences(t) || (t.IsValueType && _plainValue.GetOrAdd(t, static t =>
+        t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).All(f => LeadsNowhere(f.FieldType))));
 
     private static readonly ConcurrentDictionary<Type, bool> _itemsLeadNowhere = new();
     private static readonly ConcurrentDictionary<Type, (bool keys, bool values)> _dictionarySides = new();
@@ -465,13 +598,17 @@ public sealed partial class ResourceCache
         {
             return false;
         }
-        if (t.IsArray || typeof(EngineObject).IsAssignableFrom(t) || typeof(Asset).IsAssignableFrom(t))
+        if (t.IsArray)
+        {
+            return !LeadsNowhere(t.GetElementType()!);
+        }
+        if (typeof(EngineObject).IsAssignableFrom(t) || typeof(Asset).IsAssignableFrom(t))
         {
             return true;
         }
         if (t.IsGenericType && t.Namespace == "System.Collections.Generic")
         {
-            return true;
+            return !t.GetGenericArguments().All(LeadsNowhere);
         }
         string? asm = t.Assembly.GetName().Name;
         string engine = typeof(ResourceCache).Assembly.GetName().Name!;

@@ -51,8 +51,9 @@ public class ResourceCacheTests
         public Material?[] array = Array.Empty<Material>();
         public Dictionary<string, Material> byName = new();
         public Dictionary<Material, int> byKey = new();
-        // Read through its enumerator, which costs a small object per release: left out of the allocation check.
         public HashSet<Material>? set;
+        public Stack<Material> stack = new();
+        public Queue<Material> queue = new();
         public List<Slot> slots = new();
         public Slot[] slotArray = Array.Empty<Slot>();
         public List<(Material? material, bool on, Color color)> tuples = new();
@@ -63,13 +64,13 @@ public class ResourceCacheTests
         public Dictionary<string, float> weights = new() { ["a"] = 1f, ["b"] = 2f };
     }
 
-    /// <summary>A struct field that holds a reference is read boxed (the game has two such fields): apart from the allocation check.</summary>
+    /// <summary>A struct field that holds a reference, read in place.</summary>
     public sealed class SlotKeeper : Component
     {
         public Slot slot;
     }
 
-    public static TheoryData<string> HoldingWays => new() { "list", "array", "dictionary value", "dictionary key", "set", "struct field", "list of structs", "array of structs", "list of tuples" };
+    public static TheoryData<string> HoldingWays => new() { "list", "array", "dictionary value", "dictionary key", "set", "stack", "queue", "struct field", "list of structs", "array of structs", "list of tuples" };
 
     [Theory]
     [MemberData(nameof(HoldingWays))]
@@ -86,6 +87,8 @@ public class ResourceCacheTests
             case "dictionary value": keeper.byName["red"] = red; break;
             case "dictionary key": keeper.byKey[red] = 1; break;
             case "set": keeper.set = new() { red }; break;
+            case "stack": keeper.stack.Push(red); break;
+            case "queue": keeper.queue.Enqueue(red); break;
             case "struct field": keeper.sceneObject.AddComponent<SlotKeeper>().slot.material = red; break;
             case "list of structs": keeper.slots.Add(new Slot { material = red }); break;
             case "array of structs": keeper.slotArray = new[] { new Slot(), new Slot { material = red } }; break;
@@ -116,6 +119,10 @@ public class ResourceCacheTests
             keeper.byName["red"] = red;
             keeper.byKey[red] = i;
             keeper.slots.Add(new Slot { at = new Vector3(i), material = red });
+            keeper.set = new() { red };
+            keeper.stack.Push(red);
+            keeper.queue.Enqueue(red);
+            keeper.sceneObject.AddComponent<SlotKeeper>().slot.material = red;
             t.world.Instantiate(hoop, keeper.transform);
         }
         cache.Load<Material>("Data/Red");

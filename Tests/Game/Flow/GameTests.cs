@@ -140,6 +140,11 @@ public class GameTests
         EventSO loose = cache.Load<EventSO>("Series/Chan2")!;
         ProbeMap old = f.map;
         old.sceneObject.AddComponent<AssetHolder>().asset = held;
+        // Deeper in the old court, and still pointed at from outside it (a camera following its spawn point, say).
+        SceneObject part = f.t.world.CreateObject("Part", old.transform);
+        part.AddComponent<AssetHolder>().asset = cache.Load<EventSO>("Series/Chan4")!;
+        EventSO deep = part.GetComponent<AssetHolder>()!.asset!;
+        f.t.world.CreateObject("Follower").AddComponent<Pointer>().target = part.transform;
         SceneObject template = cache.LoadTemplateRoot("Maps/Map0")!;
 
         f.game.Reset();
@@ -147,6 +152,7 @@ public class GameTests
         Assert.True(EngineObject.Alive(old));
         Assert.NotSame(held, cache.Load<EventSO>("Series/Chan1"));
         Assert.NotSame(loose, cache.Load<EventSO>("Series/Chan2"));
+        Assert.NotSame(deep, cache.Load<EventSO>("Series/Chan4"));
         Assert.Same(template, cache.LoadTemplateRoot("Maps/Map0"));
         Assert.NotSame(old, f.game.map);
 
@@ -162,6 +168,12 @@ public class GameTests
     public sealed class AssetHolder : Component
     {
         public EventSO? asset;
+    }
+
+    /// <summary>Points at a transform elsewhere.</summary>
+    public sealed class Pointer : Component
+    {
+        public Transform? target;
     }
 }
 

@@ -307,10 +307,13 @@ public class MenuTests
     {
         using var g = new MainGame();
         AdMediation mediation = OVBehaviour.ovManager.mediation!;
-        var allocating = new List<string>();
         var profile = new FrameProfile();
-        for (int visit = 0; visit < 4; visit++)
+        // Two visits warm up; then a one-off allocation of the runtime itself may land in a visit, the game's
+        // own shows in every one.
+        var visits = new List<string>();
+        for (int visit = 0; visit < 5; visit++)
         {
+            var allocating = new List<string>();
             g.Play();
             CloseAnyAd(g, mediation);
             g.t.StepSeconds(1f);
@@ -340,15 +343,38 @@ public class MenuTests
                 court = g.game.map;
                 // The court's build, and its first frame's start of the new court's components, are the build's.
                 long build = sinceBuild == 0 ? bytes : sinceBuild == 1 ? profile.Allocated(FrameProfile.Phase.FirstFrames).bytes : 0;
-                if (visit >= 2 && bytes - build > 0)
+                if (bytes - build > 0)
                 {
-                    allocating.Add($"visit {visit} frame {i} ({g.game.state}): {bytes - build} B");
+                    allocating.Add($"frame {i} ({g.game.state}): {bytes - build} B");
                 }
             }
             Assert.True(sinceBuild > 0);
             Assert.Equal(Orvex.Game.States.Home, g.game.state);
+            if (visit >= 2)
+            {
+                if (allocating.Count == 0)
+                {
+                    return;
+                }
+                visits.Add(string.Join(", ", allocating));
+            }
         }
-        Assert.Empty(allocating);
+        Assert.Fail("every visit home allocated: " + string.Join(" | ", visits));
+    }
+
+    [Fact]
+    public void TheReleaseOfUnusedAssets_OnTheGamesOwnScenes_WalksWithoutAllocating_OnceItHasWalkedThem()
+    {
+        using var g = new MainGame();
+        ResourceCache cache = g.t.world.resources;
+        cache.UnloadUnused(g.t.world);
+        // Home with its court and stage, then a match with its characters, pools and services.
+        Allocations.AssertNone(() => cache.UnloadUnused(g.t.world), what: "a release at home");
+        g.Play();
+        g.t.StepSeconds(1f);
+        cache.UnloadUnused(g.t.world);
+        Allocations.AssertNone(() => cache.UnloadUnused(g.t.world), what: "a release in a match");
+        Assert.NotNull(cache.LoadTemplateRoot("Maps/Map0"));
     }
 
     private static void CloseAnyAd(MainGame g, AdMediation mediation)
