@@ -10,9 +10,12 @@ namespace Orvex.Engine;
 /// </summary>
 public sealed class HeadlessAudio : IAudioBackend
 {
-    private readonly List<HeadlessVoice> _voices = new();
-    private readonly Dictionary<int, HeadlessVoice> _active = new();
-    private readonly Stack<HeadlessVoice> _free = new();
+    /// <summary>Room for a scene's voices sounding at once (a court's cues have about 60), so a run that keeps no records never grows its tables in play.</summary>
+    private const int VOICES = 128;
+
+    private readonly List<HeadlessVoice> _voices = new(VOICES);
+    private readonly Dictionary<int, HeadlessVoice> _active = new(VOICES);
+    private readonly Stack<HeadlessVoice> _free = new(VOICES);
     private int _nextId;
 
     public bool isAvailable { get; set; } = true;

@@ -481,6 +481,14 @@ public partial class SoundManager
                 Voices(cue);
             }
         }
+        // The walks over what sounds hold at most every voice: room for them now, so a play never grows them.
+        int voices = 0;
+        foreach (CueVoices v in _cueList)
+        {
+            voices += v.sources.Length;
+        }
+        _soundingNow.EnsureCapacity(voices);
+        _soundingBeside.EnsureCapacity(voices);
     }
 
     protected override void OnFrame()
