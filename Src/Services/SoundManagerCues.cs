@@ -169,6 +169,7 @@ public partial class SoundManager
             }
         }
         float most = 0f;
+        int moments = 0;
         for (double t = now; t < last; t += MIX_STEP)
         {
             float sum = 0f;
@@ -178,9 +179,30 @@ public partial class SoundManager
                 sum += v.At(i, t, MIX_STEP);
             }
             most = MathF.Max(most, sum);
+            // Once what the voices can still add from the next moment on is no more than the loudest sum so far, no
+            // later moment can raise it: each voice's share then is at most its remaining peak, summed in the same order.
+            if (++moments % BOUND_EVERY == 0 && most >= StillToCome(sounding, t + MIX_STEP))
+            {
+                break;
+            }
         }
         sounding.Clear();
         return most;
+    }
+
+    /// <summary>Moments of <see cref="EffectsAhead"/> between two looks at what can still come.</summary>
+    private const int BOUND_EVERY = 4;
+
+    /// <summary>The most the voices can add at any moment from <paramref name="t"/> on.</summary>
+    private static float StillToCome(List<(CueVoices voices, int slot)> sounding, double t)
+    {
+        float sum = 0f;
+        for (int k = 0; k < sounding.Count; k++)
+        {
+            (CueVoices v, int i) = sounding[k];
+            sum += v.Remaining(i, t);
+        }
+        return sum;
     }
 
     /// <summary>
