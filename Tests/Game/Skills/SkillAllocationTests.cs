@@ -4,6 +4,7 @@ using Orvex.Tests.Game.Characters;
 
 namespace Orvex.Tests.Game.Skills;
 
+[Collection(SimulationCollection.NAME)]
 public class SkillAllocationTests
 {
     [Fact]
