@@ -1,4 +1,3 @@
-using System.Collections;
 using Orvex.Engine;
 
 namespace Orvex;
@@ -12,28 +11,40 @@ public sealed class TutoControllable : ATuto
 {
     public InputArea? area;
 
-    private Routine? _wait;
+    // One look a frame, as a pooled delayed call that books the next look until the player has control; the
+    // call is made with the step, so starting and waiting allocate nothing in play.
+    private readonly Action _check;
+
+    private RoutineHandle _wait;
+
+    public TutoControllable() => _check = Check;
 
     public override void Start()
     {
-        _wait?.Stop();
-        _wait = TutorialManager.Instance.StartRoutine(Wait());
+        _wait.Stop();
+        WaitAFrame();
     }
 
     public override void End()
     {
-        _wait?.Stop();
-        _wait = null;
+        _wait.Stop();
+        _wait = default;
     }
 
-    private IEnumerator Wait()
+    private void WaitAFrame()
     {
-        do
+        TutorialManager m = TutorialManager.Instance;
+        _wait = m.world.routines.StartDelayed(m, 0f, realTime: true, _check);
+    }
+
+    private void Check()
+    {
+        if (!Ready())
         {
-            yield return null;
+            WaitAFrame();
+            return;
         }
-        while (!Ready());
-        _wait = null;
+        _wait = default;
         TutorialManager.Next();
     }
 

@@ -5,21 +5,14 @@ public sealed class TutoEvent : ATuto
 {
     public EventSO? eventSO;
 
-    private Action? _onEvent;
+    // Made with the step, so its first start in play allocates nothing.
+    private readonly Action _onEvent;
 
-    public override void Start()
-    {
-        _onEvent ??= OnEventSO;
-        eventSO!.AddListener(_onEvent);
-    }
+    public TutoEvent() => _onEvent = OnEventSO;
 
-    public override void End()
-    {
-        if (_onEvent != null)
-        {
-            eventSO!.RemoveListener(_onEvent);
-        }
-    }
+    public override void Start() => eventSO!.AddListener(_onEvent);
+
+    public override void End() => eventSO!.RemoveListener(_onEvent);
 
     private void OnEventSO() => TutorialManager.Next();
 }

@@ -7,17 +7,16 @@ public sealed class TutoUIButton : ATuto
 {
     public Button? ui;
 
-    private Action? _onClick;
+    // Made with the step, so its first start in play allocates nothing.
+    private readonly Action _onClick;
 
-    public override void Start()
-    {
-        _onClick ??= OnClick;
-        ui!.onClick.AddListener(_onClick);
-    }
+    public TutoUIButton() => _onClick = OnClick;
+
+    public override void Start() => ui!.onClick.AddListener(_onClick);
 
     private void OnClick()
     {
         TutorialManager.Next();
-        ui!.onClick.RemoveListener(_onClick!);
+        ui!.onClick.RemoveListener(_onClick);
     }
 }

@@ -34,7 +34,7 @@ public class TutorialManager : Singleton<TutorialManager>
 
     private int _stepId;
 
-    private Action? _pulseText;
+    private readonly Action _pulseText;
 
     /// <summary>Raised with the new counter value on every write of <see cref="stepID"/>; see <see cref="AddListener"/>.</summary>
     public event Action<int>? onStepChanged
@@ -58,7 +58,15 @@ public class TutorialManager : Singleton<TutorialManager>
 
     // A list rather than a multicast delegate: the tutorial zones of every ball and hoop come and go in play,
     // and leaving a list makes no new one.
-    private readonly List<Action<int>> _stepListeners = new();
+    private readonly List<Action<int>> _stepListeners = new(STEP_LISTENERS_AHEAD);
+
+    // The listeners as a raise found them, one copy per raise in progress (a listener may move the counter
+    // again), kept with the manager so that a step change in play allocates nothing.
+    private const int STEP_LISTENERS_AHEAD = 16;
+    private Action<int>[][] _stepSnapshots = { new Action<int>[STEP_LISTENERS_AHEAD] };
+    private int _raising;
+
+    public TutorialManager() => _pulseText = PulseText;
 
     /// <summary>The step counter: which tutorial runs. The manager must exist.</summary>
     public static int stepID
@@ -168,17 +176,38 @@ public class TutorialManager : Singleton<TutorialManager>
             return;
         }
         // Those who subscribe or leave meanwhile change the list, not this step's round of calls.
-        foreach (Action<int> d in _stepListeners.ToArray())
+        int n = _stepListeners.Count;
+        if (_raising == _stepSnapshots.Length)
         {
-            if (d.Target is EngineObject owner && owner.isDestroyed)
+            Array.Resize(ref _stepSnapshots, _raising + 1);
+        }
+        Action<int>[]? snapshot = _stepSnapshots[_raising];
+        if (snapshot == null || snapshot.Length < n)
+        {
+            _stepSnapshots[_raising] = snapshot = new Action<int>[Math.Max(n, _stepListeners.Capacity)];
+        }
+        _stepListeners.CopyTo(snapshot);
+        _raising++;
+        try
+        {
+            for (int i = 0; i < n; i++)
             {
-                continue;
+                Action<int> d = snapshot[i];
+                if (d.Target is EngineObject owner && owner.isDestroyed)
+                {
+                    continue;
+                }
+                d(value);
+                if (_stepId != value)
+                {
+                    return;
+                }
             }
-            d(value);
-            if (_stepId != value)
-            {
-                return;
-            }
+        }
+        finally
+        {
+            _raising--;
+            Array.Clear(snapshot, 0, n);
         }
     }
 
@@ -218,7 +247,6 @@ public class TutorialManager : Singleton<TutorialManager>
         t.text = "";
         t.sceneObject.SetActive(true);
         PlaceAt(t.transform, place);
-        _pulseText ??= PulseText;
         t.TweenText(content, content.Length * TYPING_SECONDS_PER_CHAR).SetRealTime().OnComplete(_pulseText);
     }
 
