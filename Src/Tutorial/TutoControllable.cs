@@ -1,3 +1,4 @@
+using System.Collections;
 using Orvex.Engine;
 
 namespace Orvex;
@@ -11,40 +12,28 @@ public sealed class TutoControllable : ATuto
 {
     public InputArea? area;
 
-    // One look a frame, as a pooled delayed call that books the next look until the player has control; the
-    // call is made with the step, so starting and waiting allocate nothing in play.
-    private readonly Action _check;
-
-    private RoutineHandle _wait;
-
-    public TutoControllable() => _check = Check;
+    private Routine? _wait;
 
     public override void Start()
     {
-        _wait.Stop();
-        WaitAFrame();
+        _wait?.Stop();
+        _wait = TutorialManager.Instance.StartRoutine(Wait());
     }
 
     public override void End()
     {
-        _wait.Stop();
-        _wait = default;
+        _wait?.Stop();
+        _wait = null;
     }
 
-    private void WaitAFrame()
+    private IEnumerator Wait()
     {
-        TutorialManager m = TutorialManager.Instance;
-        _wait = m.world.routines.StartDelayed(m, 0f, realTime: true, _check);
-    }
-
-    private void Check()
-    {
-        if (!Ready())
+        do
         {
-            WaitAFrame();
-            return;
+            yield return null;
         }
-        _wait = default;
+        while (!Ready());
+        _wait = null;
         TutorialManager.Next();
     }
 
