@@ -1,4 +1,3 @@
-using System.Buffers;
 using Orvex.Engine;
 
 namespace Orvex;
@@ -13,7 +12,15 @@ public sealed class EventSO : DataAsset
 {
     // The listeners, in the order they were added; room made with the asset for the effects, tutorial steps and
     // screens that listen at once, so their first listening in play allocates nothing.
-    private readonly List<Action> _listeners = new(16);
+    private const int LISTENERS_AHEAD = 16;
+
+    private readonly List<Action> _listeners = new(LISTENERS_AHEAD);
+
+    // The listeners as a raise found them, one copy per raise in progress (a listener may raise the channel
+    // again), kept by the channel: a shared pool may drop its arrays after a collection, and the next raise
+    // in play would make one.
+    private Action[][] _snapshots = { new Action[LISTENERS_AHEAD] };
+    private int _raising;
 
     // Payload of the raise in progress or of the last one: a reference as it is, a value in a box kept for
     // its type and refilled by the next raise of that type.
@@ -96,8 +103,17 @@ public sealed class EventSO : DataAsset
         {
             return;
         }
-        Action[] snapshot = ArrayPool<Action>.Shared.Rent(n);
+        if (_raising == _snapshots.Length)
+        {
+            Array.Resize(ref _snapshots, _raising + 1);
+        }
+        Action[]? snapshot = _snapshots[_raising];
+        if (snapshot == null || snapshot.Length < n)
+        {
+            _snapshots[_raising] = snapshot = new Action[Math.Max(n, _listeners.Capacity)];
+        }
         _listeners.CopyTo(snapshot);
+        _raising++;
         try
         {
             for (int i = 0; i < n; i++)
@@ -107,8 +123,8 @@ public sealed class EventSO : DataAsset
         }
         finally
         {
+            _raising--;
             Array.Clear(snapshot, 0, n);
-            ArrayPool<Action>.Shared.Return(snapshot);
         }
     }
 

@@ -22,11 +22,21 @@ public class TimerUI : OVBehaviour
         }
         _shownSeconds = whole;
         int shown = span.Minutes * 60 + span.Seconds;
-        // Each of the 3,600 texts is made once, so the running clock allocates nothing.
-        _tTimer!.text = (uint)shown < (uint)_texts.Length ? _texts[shown] ??= Format(span) : Format(span);
+        _tTimer!.text = (uint)shown < (uint)_texts.Length ? _texts[shown] : Format(span);
     }
 
-    private static readonly string?[] _texts = new string?[3600];
+    // Every text of the first hour, made with the clock's class (a court's build), so a running clock allocates nothing.
+    private static readonly string[] _texts = MakeTexts(3600);
+
+    private static string[] MakeTexts(int count)
+    {
+        var texts = new string[count];
+        for (int i = 0; i < count; i++)
+        {
+            texts[i] = Format(TimeSpan.FromSeconds(i));
+        }
+        return texts;
+    }
 
     internal static string Format(TimeSpan span) =>
         string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{span.Minutes:00}:{span.Seconds:00}");

@@ -5,6 +5,7 @@ using static Orvex.Tests.Engine.Physics.PhysicsKit;
 namespace Orvex.Tests.Engine.Physics;
 
 /// <summary>The solver's tables sized with the world and its bodies, and shapes made ahead of their first step.</summary>
+[Collection(SimulationCollection.NAME)]
 public class SolverTableTests
 {
     /// <summary>

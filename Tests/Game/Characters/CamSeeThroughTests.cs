@@ -4,6 +4,7 @@ using Orvex.Tests.Game.Flow;
 
 namespace Orvex.Tests.Game.Characters;
 
+[Collection(SimulationCollection.NAME)]
 public class CamSeeThroughTests
 {
     private const float DT = 1f / 60f;

@@ -4,6 +4,7 @@ using Orvex.Engine;
 namespace Orvex.Tests.Game.Flow;
 
 /// <summary>Deaths and dunks played through the real match mode: the ragdoll, the respawn, the ball of the dead, the hoop's burst.</summary>
+[Collection(SimulationCollection.NAME)]
 public class DeathTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using States = Orvex.Game.States;
 
 namespace Orvex.Tests.Game.Flow;
 
+[Collection(SimulationCollection.NAME)]
 public class MatchFlowTests
 {
     private const float FRAME = TestWorld.FRAME;
@@ -309,7 +310,7 @@ public class MatchFlowTests
     }
 
     [Fact]
-    public void ARoundInProgress_AllocatesNothingPerFrame_ButTheClocksTextOnceASecond()
+    public void ARoundInProgress_AllocatesNothingPerFrame_ItsClockIncluded()
     {
         using var m = new MatchWorld();
         m.StartFirstRound();
@@ -329,7 +330,7 @@ public class MatchFlowTests
             input.PointerMove(new Vector2(600 + 80 * MathF.Cos(i * 0.1f), 600 + 80 * MathF.Sin(i * 0.1f)));
             m.t.Step();
         }
-        // 300 frames are 5 s: at most one new "mm:ss" text per second of the clock. A window is measured again
+        // 300 frames are 5 s: the clock shows five new "mm:ss" texts, made with its class. A window is measured again
         // (up to three) so that a one-off allocation of the runtime itself cannot fail the check; an allocation
         // of the game's own frame shows in every window.
         var windows = new List<string>();
@@ -348,13 +349,13 @@ public class MatchFlowTests
                 }
             }
             Assert.True(m.ais.All(a => a.active && a.target == user));
-            if (allocating.Count <= 6 && allocating.All(a => a.bytes <= 64))
+            if (allocating.Count == 0)
             {
                 return;
             }
             windows.Add(string.Join(" ", allocating.Select(a => $"{a.frame}:{a.bytes}B")));
         }
-        Assert.Fail("every window allocated beyond the clock's text: " + string.Join(" | ", windows));
+        Assert.Fail("every window allocated: " + string.Join(" | ", windows));
     }
 
     /// <summary>Bytes the frames (or the action) allocate outside the physics solver, whose own pools grow now and then.</summary>

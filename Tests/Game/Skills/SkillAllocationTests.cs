@@ -4,6 +4,7 @@ using Orvex.Tests.Game.Characters;
 
 namespace Orvex.Tests.Game.Skills;
 
+[Collection(SimulationCollection.NAME)]
 public class SkillAllocationTests
 {
     [Fact]
@@ -65,10 +66,21 @@ public class SkillAllocationTests
     [InlineData("Skins/Shade")]
     public void ASkillsFirstUse_OnACourtPreparedAtItsBuild_AllocatesNothing(string skin)
     {
-        // A first court takes the runtime's one-time costs (compiled copiers, type caches); the second is measured.
+        // A first court takes the runtime's one-time costs (compiled copiers, type caches); the next are measured,
+        // each a fresh world: what the game makes on first use shows in every one, a stray allocation of the
+        // runtime in one only.
         FirstUse(skin);
-        long bytes = FirstUse(skin);
-        Assert.True(bytes == 0, $"the first use of {skin}'s skill allocated {bytes} B outside the solver");
+        var seen = new List<long>(3);
+        for (int i = 0; i < 3; i++)
+        {
+            long bytes = FirstUse(skin);
+            if (bytes == 0)
+            {
+                return;
+            }
+            seen.Add(bytes);
+        }
+        Assert.Fail($"the first use of {skin}'s skill allocated {string.Join(", ", seen)} B outside the solver on every fresh court");
     }
 
     private static long FirstUse(string skin)

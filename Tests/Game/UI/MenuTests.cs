@@ -84,6 +84,7 @@ internal sealed class MainGame : IDisposable
     }
 }
 
+[Collection(SimulationCollection.NAME)]
 public class MenuTests
 {
     [Fact]
