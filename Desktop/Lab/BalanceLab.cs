@@ -88,43 +88,13 @@ public static class BalanceLab
         return results;
     }
 
-    private static int RunInChild(string self, TextWriter output)
-    {
-        string[] args = Environment.GetCommandLineArgs();
-        bool host = Path.GetFileNameWithoutExtension(self) == "dotnet";
-        var start = new ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true };
-        foreach (string a in host ? args : args.Skip(1))
-        {
-            start.ArgumentList.Add(a);
-        }
-        start.Environment[PGO_SWITCH] = "0";
-        using Process child = Process.Start(start) ?? throw new StartupException(ExitCode.CONTENT, "The balance lab could not start its worker process.");
-        for (string? line = child.StandardOutput.ReadLine(); line != null; line = child.StandardOutput.ReadLine())
-        {
-            output.WriteLine(line);
-        }
-        child.WaitForExit();
-        return child.ExitCode;
-    }
-
     /// <summary>The court a level plays; past the last map a level plays a map drawn at random.</summary>
     public static string CourtName(int level, int maps = int.MaxValue) => level <= maps
         ? "Map" + (level - 1).ToString(CultureInfo.InvariantCulture)
         : "Level" + level.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>
-    /// The runtime's profile-guided tiering counts calls in counters every thread writes, which on many
-    /// threads costs more than the matches themselves (measured: 0.9 instead of 2.1 matches per processor
-    /// second on 8 threads); the lab runs in a child process of its own with it off.
-    /// </summary>
-    public const string PGO_SWITCH = "DOTNET_TieredPGO";
-
     public static int Run(CommandLine options, TextWriter output)
     {
-        if (Environment.GetEnvironmentVariable(PGO_SWITCH) == null && Environment.ProcessPath is string self)
-        {
-            return RunInChild(self, output);
-        }
         (int levels, string[] skins) catalogue;
         try
         {
