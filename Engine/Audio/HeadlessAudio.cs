@@ -23,9 +23,23 @@ public sealed class HeadlessAudio : IAudioBackend
     /// <summary>
     /// Keeps the record of every voice that has stopped (the default: tests read them). Off, a stopped voice's
     /// record is reused for the next one, as a sound device reuses its voices, and <see cref="voices"/> holds the
-    /// sounding ones only: a headless match then allocates nothing per sound and keeps no growing history.
+    /// sounding ones only: a headless match then allocates nothing per sound and keeps no growing history
+    /// (the records for <see cref="VOICES"/> voices at once are made when it is turned off).
     /// </summary>
-    public bool keepStopped { get; set; } = true;
+    public bool keepStopped
+    {
+        get => _keepStopped;
+        set
+        {
+            _keepStopped = value;
+            while (!value && _free.Count + _active.Count < VOICES)
+            {
+                _free.Push(new HeadlessVoice());
+            }
+        }
+    }
+
+    private bool _keepStopped = true;
 
     /// <summary>Every voice started, in start order (stopped ones included while <see cref="keepStopped"/>).</summary>
     public IReadOnlyList<HeadlessVoice> voices => _voices;

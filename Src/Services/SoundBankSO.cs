@@ -10,7 +10,10 @@ public sealed class SoundBankSO : DataAsset
     private Dictionary<string, SoundCue>? _byName;
 
     /// <summary>The cue of that name, or null.</summary>
-    public SoundCue? Find(string cueName)
+    public SoundCue? Find(string cueName) => Index().GetValueOrDefault(cueName);
+
+    /// <summary>Builds the index of the cues by name now (it is otherwise built by the first look-up, in play).</summary>
+    public Dictionary<string, SoundCue> Index()
     {
         if (_byName == null)
         {
@@ -21,6 +24,6 @@ public sealed class SoundBankSO : DataAsset
             }
             _byName = map;
         }
-        return _byName.GetValueOrDefault(cueName);
+        return _byName;
     }
 }

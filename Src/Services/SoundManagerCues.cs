@@ -498,6 +498,7 @@ public partial class SoundManager
         _cueList.Clear();
         if (bank != null)
         {
+            bank.Index();
             foreach (SoundCue cue in bank.cues)
             {
                 Voices(cue);
