@@ -14,13 +14,7 @@ public sealed class EventSO : DataAsset
     // screens that listen at once, so their first listening in play allocates nothing.
     private const int LISTENERS_AHEAD = 16;
 
-    private readonly List<Action> _listeners = new(LISTENERS_AHEAD);
-
-    // The listeners as a raise found them, one copy per raise in progress (a listener may raise the channel
-    // again), kept by the channel: a shared pool may drop its arrays after a collection, and the next raise
-    // in play would make one.
-    private Action[][] _snapshots = { new Action[LISTENERS_AHEAD] };
-    private int _raising;
+    private readonly Listeners<Action> _listeners = new(LISTENERS_AHEAD);
 
     // Payload of the raise in progress or of the last one: a reference as it is, a value in a box kept for
     // its type and refilled by the next raise of that type.
@@ -31,7 +25,7 @@ public sealed class EventSO : DataAsset
     private IPayload[] _boxes = Array.Empty<IPayload>();
 
     /// <summary>How many listeners the channel has.</summary>
-    public int listenerCount => _listeners.Count;
+    public int listenerCount => _listeners.count;
 
     /// <summary>Payload of the raise in progress or of the last one; null after a raise without payload. A value payload is boxed when read here.</summary>
     public object? data => _data ?? (_valueBox as IPayload)?.boxed;
@@ -42,14 +36,7 @@ public sealed class EventSO : DataAsset
     public void AddListener(Action listener) => _listeners.Add(listener);
 
     /// <summary>Removes the last occurrence of the listener, if any.</summary>
-    public void RemoveListener(Action listener)
-    {
-        int i = _listeners.LastIndexOf(listener);
-        if (i >= 0)
-        {
-            _listeners.RemoveAt(i);
-        }
-    }
+    public void RemoveListener(Action listener) => _listeners.Remove(listener);
 
     /// <summary>The payload as a <typeparamref name="T"/>, read without boxing when the raise gave a <typeparamref name="T"/> value.</summary>
     public bool TryGetData<T>(out T value)
@@ -98,33 +85,21 @@ public sealed class EventSO : DataAsset
     // heard from the next raise on, one removed during it is still called this time.
     private void Raise()
     {
-        int n = _listeners.Count;
-        if (n == 0)
+        if (_listeners.count == 0)
         {
             return;
         }
-        if (_raising == _snapshots.Length)
-        {
-            Array.Resize(ref _snapshots, _raising + 1);
-        }
-        Action[]? snapshot = _snapshots[_raising];
-        if (snapshot == null || snapshot.Length < n)
-        {
-            _snapshots[_raising] = snapshot = new Action[Math.Max(n, _listeners.Capacity)];
-        }
-        _listeners.CopyTo(snapshot);
-        _raising++;
+        int n = _listeners.BeginRound(out Action[] round);
         try
         {
             for (int i = 0; i < n; i++)
             {
-                snapshot[i]();
+                round[i]();
             }
         }
         finally
         {
-            _raising--;
-            Array.Clear(snapshot, 0, n);
+            _listeners.EndRound(round, n);
         }
     }
 

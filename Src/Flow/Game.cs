@@ -30,31 +30,15 @@ public class Game : OVBehaviour
     /// </summary>
     public event Action<States>? onStateChange
     {
-        add
-        {
-            if (value != null)
-            {
-                _listeners.Add(value);
-            }
-        }
-        remove
-        {
-            int i = value != null ? _listeners.LastIndexOf(value) : -1;
-            if (i >= 0)
-            {
-                _listeners.RemoveAt(i);
-            }
-        }
+        add => _listeners.Add(value);
+        remove => _listeners.Remove(value);
     }
 
     /// <summary>Listeners of <see cref="onStateChange"/> now held (destroyed ones are dropped at the next change).</summary>
-    public int stateChangeListenerCount => _listeners.Count;
+    public int stateChangeListenerCount => _listeners.count;
 
-    // The listeners in subscription order, and a kept copy of them per level of nested changes (a listener may
-    // change the state again): a change allocates nothing.
-    private readonly List<Action<States>> _listeners = new();
-    private readonly List<Action<States>[]> _notifying = new();
-    private int _notifyDepth;
+    // The listeners in subscription order (a listener may change the state again): a change allocates nothing.
+    private readonly Listeners<Action<States>> _listeners = new();
 
     /// <summary>
     /// A fault in the court loaded for the match (its file and JSON path, or the missing file), or null. While
@@ -206,23 +190,12 @@ public class Game : OVBehaviour
 
     private void NotifyStateChange(States value)
     {
-        int n = _listeners.Count;
-        if (n == 0)
+        if (_listeners.count == 0)
         {
             return;
         }
         // Those who subscribe during the change hear from the next one, as with a multicast delegate.
-        if (_notifying.Count == _notifyDepth)
-        {
-            _notifying.Add(new Action<States>[Math.Max(16, n)]);
-        }
-        Action<States>[] listeners = _notifying[_notifyDepth];
-        if (listeners.Length < n)
-        {
-            _notifying[_notifyDepth] = listeners = new Action<States>[Math.Max(n, listeners.Length * 2)];
-        }
-        _listeners.CopyTo(listeners);
-        _notifyDepth++;
+        int n = _listeners.BeginRound(out Action<States>[] listeners);
         try
         {
             for (int i = 0; i < n; i++)
@@ -240,8 +213,7 @@ public class Game : OVBehaviour
         }
         finally
         {
-            _notifyDepth--;
-            Array.Clear(listeners, 0, n);
+            _listeners.EndRound(listeners, n);
         }
     }
 }

@@ -39,32 +39,13 @@ public class TutorialManager : Singleton<TutorialManager>
     /// <summary>Raised with the new counter value on every write of <see cref="stepID"/>; see <see cref="AddListener"/>.</summary>
     public event Action<int>? onStepChanged
     {
-        add
-        {
-            if (value != null)
-            {
-                _stepListeners.Add(value);
-            }
-        }
-        remove
-        {
-            int i = value != null ? _stepListeners.LastIndexOf(value) : -1;
-            if (i >= 0)
-            {
-                _stepListeners.RemoveAt(i);
-            }
-        }
+        add => _stepListeners.Add(value);
+        remove => _stepListeners.Remove(value);
     }
 
     // A list rather than a multicast delegate: the tutorial zones of every ball and hoop come and go in play,
-    // and leaving a list makes no new one.
-    private readonly List<Action<int>> _stepListeners = new(STEP_LISTENERS_AHEAD);
-
-    // The listeners as a raise found them, one copy per raise in progress (a listener may move the counter
-    // again), kept with the manager so that a step change in play allocates nothing.
-    private const int STEP_LISTENERS_AHEAD = 16;
-    private Action<int>[][] _stepSnapshots = { new Action<int>[STEP_LISTENERS_AHEAD] };
-    private int _raising;
+    // and leaving a list makes no new one; a step change in play allocates nothing.
+    private readonly Listeners<Action<int>> _stepListeners = new();
 
     public TutorialManager() => _pulseText = PulseText;
 
@@ -171,28 +152,17 @@ public class TutorialManager : Singleton<TutorialManager>
     // stops there, so nobody hears an older value after a newer one. Destroyed listeners are skipped.
     private void RaiseStepChanged(int value)
     {
-        if (_stepListeners.Count == 0)
+        if (_stepListeners.count == 0)
         {
             return;
         }
         // Those who subscribe or leave meanwhile change the list, not this step's round of calls.
-        int n = _stepListeners.Count;
-        if (_raising == _stepSnapshots.Length)
-        {
-            Array.Resize(ref _stepSnapshots, _raising + 1);
-        }
-        Action<int>[]? snapshot = _stepSnapshots[_raising];
-        if (snapshot == null || snapshot.Length < n)
-        {
-            _stepSnapshots[_raising] = snapshot = new Action<int>[Math.Max(n, _stepListeners.Capacity)];
-        }
-        _stepListeners.CopyTo(snapshot);
-        _raising++;
+        int n = _stepListeners.BeginRound(out Action<int>[] round);
         try
         {
             for (int i = 0; i < n; i++)
             {
-                Action<int> d = snapshot[i];
+                Action<int> d = round[i];
                 if (d.Target is EngineObject owner && owner.isDestroyed)
                 {
                     continue;
@@ -206,8 +176,7 @@ public class TutorialManager : Singleton<TutorialManager>
         }
         finally
         {
-            _raising--;
-            Array.Clear(snapshot, 0, n);
+            _stepListeners.EndRound(round, n);
         }
     }
 

@@ -1,0 +1,69 @@
+namespace Orvex.Engine;
+
+/// <summary>
+/// Listeners in the order they joined, called in rounds from a copy of the list as the round found it:
+/// one that joins during a round is heard from the next round on, one that leaves during it is still
+/// called this time, as with a multicast delegate. The copies are kept, one per round in progress (a
+/// listener may start another round), so joining, leaving and calling allocate nothing once the list has
+/// held as many listeners as it does.
+/// </summary>
+public sealed class Listeners<T> where T : Delegate
+{
+    private readonly List<T> _list;
+    private T[][] _rounds;
+    private int _depth;
+
+    public Listeners(int capacity = 16)
+    {
+        _list = new List<T>(capacity);
+        _rounds = new[] { new T[capacity] };
+    }
+
+    public int count => _list.Count;
+
+    public void Add(T? listener)
+    {
+        if (listener != null)
+        {
+            _list.Add(listener);
+        }
+    }
+
+    /// <summary>Removes the last occurrence of the listener, if any.</summary>
+    public void Remove(T? listener)
+    {
+        int i = listener != null ? _list.LastIndexOf(listener) : -1;
+        if (i >= 0)
+        {
+            _list.RemoveAt(i);
+        }
+    }
+
+    /// <summary>
+    /// Starts a round: the listeners as they stand now are <paramref name="round"/>[0, returned count).
+    /// Every round started is ended with <see cref="EndRound"/>, in a <c>finally</c>.
+    /// </summary>
+    public int BeginRound(out T[] round)
+    {
+        int n = _list.Count;
+        if (_depth == _rounds.Length)
+        {
+            Array.Resize(ref _rounds, _depth + 1);
+        }
+        round = _rounds[_depth];
+        if (round == null || round.Length < n)
+        {
+            _rounds[_depth] = round = new T[Math.Max(n, _list.Capacity)];
+        }
+        _list.CopyTo(round);
+        _depth++;
+        return n;
+    }
+
+    /// <summary>Ends the latest round; its copy lets go of the listeners it held.</summary>
+    public void EndRound(T[] round, int count)
+    {
+        _depth--;
+        Array.Clear(round, 0, count);
+    }
+}
