@@ -69,6 +69,9 @@ public sealed class World
 
     public IReadOnlyList<SceneObject> rootObjects => _roots;
 
+    /// <summary>Makes room for <paramref name="count"/> root objects, so objects that come to rest at the root in play never grow the list.</summary>
+    public void ReserveRoots(int count) => _roots.EnsureCapacity(count);
+
     public void MakeCurrent() => _current = this;
 
     // ---- the frame ---------------------------------------------------------------------------

@@ -67,11 +67,13 @@ public static class FXPool
         Prewarm(resources.distorsionFX, 3 * characters);
         Prewarm(resources.takeBallFX, characters + 1);
         Prewarm(userSkin.spawnFX, 2);
-        // Last, with every pool of the court filled: all of it may be shown at once, under the court (what rests
-        // waits at the scene root, the characters under their pool's holder there).
+        // Last, with every pool of the court filled: all of it may be shown at once, under the court, or rest at
+        // the scene root (what rests waits there, the characters under their pool's holder there).
         World world = World.current;
         RenderScene.Of(world).MakeRoom(world);
-        court.ReserveChildren(court.childCount + world.rootObjects.Count + characters);
+        int room = court.childCount + world.rootObjects.Count + characters;
+        court.ReserveChildren(room);
+        world.ReserveRoots(room);
     }
 
     /// <summary>Makes sure <paramref name="count"/> copies of <paramref name="template"/> rest in the pool, so the first ones of a match cost nothing.</summary>
