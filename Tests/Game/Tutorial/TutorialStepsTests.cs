@@ -207,4 +207,24 @@ public class TutorialStepsTests
         Assert.False(tutorial.steps[1].isLive);
         Assert.Equal(0, TutorialManager.stepID);
     }
+
+    [Fact]
+    public void TutorialsWaitingOnAChannel_MoveTheCounterOnWithoutAllocating()
+    {
+        using var k = new TutorialKit();
+        k.t.Step();
+        var zone = new EventSO();
+        for (int id = 0; id < 6; id++)
+        {
+            k.Add(id, Append(new TutoEvent { eventSO = zone }));
+        }
+        zone.Invoke();
+        Assert.Equal(1, TutorialManager.stepID);
+
+        // Each window moves the counter on once: the running tutorial's step ends, every tutorial hears the
+        // new value, and the next one starts listening on the channel.
+        Allocations.AssertNone(zone.Invoke, what: "a tutorial's step ending on its channel");
+        Assert.InRange(TutorialManager.stepID, 2, 4);
+        Assert.Equal(1, zone.listenerCount);
+    }
 }
