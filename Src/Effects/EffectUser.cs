@@ -9,6 +9,16 @@ public class EffectUser : OVBehaviour
     public Dictionary<string, Effect> effects { get; set; } = new(4, StringComparer.Ordinal);
 
     /// <summary>Holds a copy of <paramref name="effect"/> from <paramref name="from"/>, or refreshes the held one of the same name and a higher or equal level.</summary>
+    // Room under the holder for the effects it may hold at once, so the first copies placed under it in play
+    // grow no list.
+    private const int EFFECTS_AHEAD = 8;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        transform.ReserveChildren(transform.childCount + EFFECTS_AHEAD);
+    }
+
     public void AddEffect(EffectUser from, Effect effect)
     {
         if (effects.TryGetValue(effect.Name, out Effect? held))
