@@ -472,6 +472,8 @@ public partial class SoundManager
     protected override void OnFirstFrame()
     {
         base.OnFirstFrame();
+        // The setting's key is composed now, not by the world's first play.
+        _effectKey ??= ovManager.ovDataManager.GetKey(OVDataManager.SOUNDEFFECT);
         if (!ReferenceEquals(bank, _preparedBank))
         {
             PrepareBank();
