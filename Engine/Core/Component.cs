@@ -156,6 +156,9 @@ public abstract class Component : EngineObject
     /// <summary>Starts a deferred routine owned by this component; it runs until its first wait at once.</summary>
     public Routine StartRoutine(IEnumerator routine) => world.routines.Start(this, routine);
 
+    /// <summary>Starts a kept, restartable enumerator on a pooled routine (see <see cref="Routines.StartPooled"/>).</summary>
+    public RoutineHandle StartPooledRoutine(IEnumerator routine) => world.routines.StartPooled(this, routine);
+
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines() => sceneObject.world?.routines.StopAll(this);

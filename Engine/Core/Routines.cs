@@ -131,6 +131,36 @@ public sealed class Routines
     }
 
     /// <summary>
+    /// Starts <paramref name="body"/> as <see cref="Start"/> does, on a routine taken from the pool: for a
+    /// routine started again and again in play with a kept, restartable enumerator, so that starting it
+    /// allocates nothing. Only the handle is given out (nothing can wait on a reused routine).
+    /// </summary>
+    public RoutineHandle StartPooled(Component owner, IEnumerator body)
+    {
+        if (!IsLive(owner))
+        {
+            Log.Warning($"A routine of {owner.GetType().Name} on \"{owner.name}\" was not started: its object is inactive or destroyed.");
+            return default;
+        }
+        Routine r = _pool.Count > 0 ? _pool.Pop() : new Routine { pooled = true };
+        r.owner = owner;
+        r.body = body;
+        r.lastFrame = _world.clock.frameCount;
+        r.done = false;
+        var handle = new RoutineHandle(r);
+        Advance(r);
+        if (r.done)
+        {
+            Recycle(r);
+        }
+        else
+        {
+            _running.Add(r);
+        }
+        return handle;
+    }
+
+    /// <summary>
     /// Runs <paramref name="action"/> once after <paramref name="delay"/> seconds of game time (or real time),
     /// never inside this call; owned by <paramref name="owner"/> like any routine. Allocates nothing once
     /// the pool has grown.
@@ -244,13 +274,21 @@ public sealed class Routines
             }
             if (r.pooled)
             {
-                r.generation++;
-                r.action = null;
-                r.owner = null!;
-                _pool.Push(r);
+                Recycle(r);
             }
         }
         _running.RemoveRange(kept, _running.Count - kept);
+    }
+
+    private void Recycle(Routine r)
+    {
+        r.generation++;
+        r.action = null;
+        r.body = null!;
+        r.until = null;
+        r.waitingOn = null;
+        r.owner = null!;
+        _pool.Push(r);
     }
 
     private bool Evaluate(Routine r)

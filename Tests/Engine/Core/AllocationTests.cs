@@ -91,4 +91,66 @@ public class AllocationTests
         Assert.Equal(Routines.PREWARMED, calls);
         Assert.Equal(TweenRunner.PREWARMED, t.world.tweens.activeCount);
     }
+
+    /// <summary>Counts three frames, then writes what it counted; restartable.</summary>
+    private sealed class ThreeFrames : IEnumerator
+    {
+        public readonly List<int> done = new(64);
+        private int _n;
+
+        public object? Current => null;
+
+        public ThreeFrames Restart()
+        {
+            _n = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (++_n <= 3)
+            {
+                return true;
+            }
+            done.Add(_n);
+            return false;
+        }
+
+        public void Reset() => _n = 0;
+    }
+
+    [Fact]
+    public void APooledRoutine_RunsAsAnIteratorRoutineDoes_AndItsRestartsAllocateNothing()
+    {
+        using var t = new TestWorld();
+        Mover owner = t.world.CreateObject("owner").AddComponent<Mover>();
+        var body = new ThreeFrames();
+        // first step inside the start, then one a frame, as StartRoutine does
+        RoutineHandle h = owner.StartPooledRoutine(body.Restart());
+        t.Step(2);
+        Assert.False(h.isDone);
+        t.Step(1);
+        Assert.True(h.isDone);
+        Assert.Equal(new[] { 4 }, body.done);
+
+        // stopped through its handle: never advanced again, and the handle stays done once its routine is reused
+        RoutineHandle stopped = owner.StartPooledRoutine(body.Restart());
+        stopped.Stop();
+        t.Step(5);
+        Assert.Single(body.done);
+        RoutineHandle again = owner.StartPooledRoutine(body.Restart());
+        Assert.True(stopped.isDone);
+        Assert.False(again.isDone);
+        t.Step(3);
+
+        Allocations.AssertNone(() =>
+        {
+            for (int i = 0; i < 10; i++)
+            {
+                owner.StartPooledRoutine(body.Restart());
+                t.Step(4);
+            }
+        }, what: "restarted pooled routines");
+        Assert.True(body.done.Count >= 12 && body.done.All(n => n == 4), string.Join(",", body.done));
+    }
 }
