@@ -51,11 +51,7 @@ public class SeeThrough : OVBehaviour
         {
             return;
         }
-        if (_looksMap != map)
-        {
-            _looks.Clear();
-            _looksMap = map;
-        }
+        LooksFor(map);
         foreach (Collider c in map.GetComponentsInChildren<Collider>(true))
         {
             SceneObject o = c.sceneObject;
@@ -158,11 +154,7 @@ public class SeeThrough : OVBehaviour
         {
             return;
         }
-        if (_looksMap != game.map)
-        {
-            _looks.Clear();
-            _looksMap = game.map;
-        }
+        LooksFor(game.map);
         _renderers.Clear();
         t.sceneObject.GetComponentsInChildren(_renderers);
         foreach (Renderer r in _renderers)
@@ -185,6 +177,16 @@ public class SeeThrough : OVBehaviour
             r.materials = fade ? looks.faded : looks.opaque;
         }
         _renderers.Clear(); // a scratch list: holding on to the renderers would keep their court reachable
+    }
+
+    // The looks kept are those of one map's scenery: another map's drops them.
+    private void LooksFor(Map? map)
+    {
+        if (_looksMap != map)
+        {
+            _looks.Clear();
+            _looksMap = map;
+        }
     }
 
     /// <summary>Copies of the generic faded and opaque materials with the colour and texture of each of the renderer's own.</summary>
