@@ -125,7 +125,8 @@ public class Map : OVBehaviour
     private void PrepareSpares(List<Skin> dealt)
     {
         var needed = new Dictionary<Skin, (int count, int wearers, List<ChromaSO?> palettes)>();
-        void Need(Skin skin, ChromaSO? palette, int wearers)
+        // One wearer of the skin, for whom `spares` characters are needed.
+        void Need(Skin skin, ChromaSO? palette, int spares)
         {
             if (!needed.TryGetValue(skin, out (int count, int wearers, List<ChromaSO?> palettes) n))
             {
@@ -135,14 +136,13 @@ public class Map : OVBehaviour
             {
                 n.palettes.Add(palette);
             }
-            needed[skin] = (n.count + 1, n.wearers + wearers, n.palettes);
+            needed[skin] = (n.count + spares, n.wearers + 1, n.palettes);
         }
         Skin userSkin = SkinManager.Instance.skin!;
         Need(userSkin, null, 1);
         for (int i = 0; i < _ais.Count; i++)
         {
-            Need(dealt[i % dealt.Count], _ais[i].chromaSO, 1);
-            Need(dealt[i % dealt.Count], _ais[i].chromaSO, 0);
+            Need(dealt[i % dealt.Count], _ais[i].chromaSO, 2);
         }
         int characters = 1 + _ais.Count;
         foreach ((Skin skin, (int count, int wearers, List<ChromaSO?> palettes)) in needed)
