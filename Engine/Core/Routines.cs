@@ -116,18 +116,33 @@ public sealed class Routines
     public Routine Start(Component owner, IEnumerator body)
     {
         var r = new Routine { owner = owner, body = body, lastFrame = _world.clock.frameCount };
-        if (!IsLive(owner))
+        if (!CanStart(owner))
         {
-            Log.Warning($"A routine of {owner.GetType().Name} on \"{owner.name}\" was not started: its object is inactive or destroyed.");
             r.done = true;
             return r;
         }
+        Run(r);
+        return r;
+    }
+
+    private bool CanStart(Component owner)
+    {
+        if (IsLive(owner))
+        {
+            return true;
+        }
+        Log.Warning($"A routine of {owner.GetType().Name} on \"{owner.name}\" was not started: its object is inactive or destroyed.");
+        return false;
+    }
+
+    // Its first step runs inside the start; it joins the running ones if that did not end it.
+    private void Run(Routine r)
+    {
         Advance(r);
         if (!r.done)
         {
             _running.Add(r);
         }
-        return r;
     }
 
     /// <summary>
@@ -137,9 +152,8 @@ public sealed class Routines
     /// </summary>
     public RoutineHandle StartPooled(Component owner, IEnumerator body)
     {
-        if (!IsLive(owner))
+        if (!CanStart(owner))
         {
-            Log.Warning($"A routine of {owner.GetType().Name} on \"{owner.name}\" was not started: its object is inactive or destroyed.");
             return default;
         }
         Routine r = _pool.Count > 0 ? _pool.Pop() : new Routine { pooled = true };
@@ -148,14 +162,10 @@ public sealed class Routines
         r.lastFrame = _world.clock.frameCount;
         r.done = false;
         var handle = new RoutineHandle(r);
-        Advance(r);
+        Run(r);
         if (r.done)
         {
             Recycle(r);
-        }
-        else
-        {
-            _running.Add(r);
         }
         return handle;
     }

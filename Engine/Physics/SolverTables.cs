@@ -180,8 +180,8 @@ internal sealed class SolverTables
     public void PrepareSharedStatic(RigidBody rb, int shapes)
     {
         _sharedStatic = rb;
-        Ensure(s_bodyContacts?.GetValue(rb), reservedContacts);
-        Ensure(s_bodyShapes?.GetValue(rb), shapes);
+        (s_bodyContacts?.GetValue(rb) as HashSet<Arbiter>)?.EnsureCapacity(reservedContacts);
+        (s_bodyShapes?.GetValue(rb) as List<RigidBodyShape>)?.EnsureCapacity(shapes);
     }
 
     /// <summary>Room for the shapes of the shared static body (the court's static colliders, as they are added).</summary>
@@ -189,7 +189,7 @@ internal sealed class SolverTables
     {
         if (_sharedStatic != null)
         {
-            Ensure(s_bodyShapes?.GetValue(_sharedStatic), shapes);
+            (s_bodyShapes?.GetValue(_sharedStatic) as List<RigidBodyShape>)?.EnsureCapacity(shapes);
         }
     }
 
@@ -236,13 +236,13 @@ internal sealed class SolverTables
             for (int i = _world.Islands.Count + _islandPool.Count; i < n; i++)
             {
                 var island = new Island();
-                Ensure(s_islandBodies?.GetValue(island), ISLAND_BODIES);
+                (s_islandBodies?.GetValue(island) as HashSet<RigidBody>)?.EnsureCapacity(ISLAND_BODIES);
                 _islandPool.Push(island);
             }
         }
         if (_sharedStatic != null)
         {
-            Ensure(s_bodyContacts?.GetValue(_sharedStatic), contacts);
+            (s_bodyContacts?.GetValue(_sharedStatic) as HashSet<Arbiter>)?.EnsureCapacity(contacts);
         }
         if (n > t_searchReserved)
         {
