@@ -172,13 +172,7 @@ public partial class SoundManager
         int moments = 0;
         for (double t = now; t < last; t += MIX_STEP)
         {
-            float sum = 0f;
-            for (int k = 0; k < sounding.Count; k++)
-            {
-                (CueVoices v, int i) = sounding[k];
-                sum += v.At(i, t, MIX_STEP);
-            }
-            most = MathF.Max(most, sum);
+            most = MathF.Max(most, SumAt(sounding, t));
             // Once what the voices can still add from the next moment on is no more than the loudest sum so far, no
             // later moment can raise it: each voice's share then is at most its remaining peak, summed in the same order.
             if (++moments % BOUND_EVERY == 0 && most >= StillToCome(sounding, t + MIX_STEP))
@@ -192,6 +186,18 @@ public partial class SoundManager
 
     /// <summary>Moments of <see cref="EffectsAhead"/> between two looks at what can still come.</summary>
     private const int BOUND_EVERY = 4;
+
+    /// <summary>What the voices add during [t, t + <see cref="MIX_STEP"/>], summed in the list's order.</summary>
+    private static float SumAt(List<(CueVoices voices, int slot)> sounding, double t)
+    {
+        float sum = 0f;
+        for (int k = 0; k < sounding.Count; k++)
+        {
+            (CueVoices v, int i) = sounding[k];
+            sum += v.At(i, t, MIX_STEP);
+        }
+        return sum;
+    }
 
     /// <summary>The most the voices can add at any moment from <paramref name="t"/> on.</summary>
     private static float StillToCome(List<(CueVoices voices, int slot)> sounding, double t)
@@ -275,14 +281,7 @@ public partial class SoundManager
             float mine = attenuation * peaks.Around(tau * pitch, MIX_STEP * pitch);
             if (mine > 0f)
             {
-                double t = now + tau;
-                float effects = 0f;
-                for (int s = 0; s < sounding.Count; s++)
-                {
-                    (CueVoices v, int i) = sounding[s];
-                    effects += v.At(i, t, MIX_STEP);
-                }
-                float room = CEILING - music - effects;
+                float room = CEILING - music - SumAt(sounding, now + tau);
                 best = MathF.Min(best, room / mine);
             }
         }
