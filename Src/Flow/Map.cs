@@ -37,9 +37,15 @@ public class Map : OVBehaviour
 
     private float _timer;
     // Made with the court: the rounds call it.
-    private Action? _startRound;
+    private readonly Action _startRound;
     // Subscribed and left with the same delegate: leaving with the court makes none.
-    private Action<Game.States> _stateListener = null!;
+    private readonly Action<Game.States> _stateListener;
+
+    public Map()
+    {
+        _startRound = StartRound;
+        _stateListener = OnStateChange;
+    }
 
     public Transform? spawnpoint => _spawnPoint;
 
@@ -56,7 +62,6 @@ public class Map : OVBehaviour
     protected override void OnCreate()
     {
         base.OnCreate();
-        _startRound = StartRound;
         if (Alive(cam) && cam.playerCam != null)
         {
             cam.playerCam.follow = _spawnPoint;
@@ -66,7 +71,6 @@ public class Map : OVBehaviour
         {
             seeThrough.Prepare(this);
         }
-        _stateListener = OnStateChange;
         game.onStateChange += _stateListener;
     }
 
@@ -182,7 +186,7 @@ public class Map : OVBehaviour
         if (_timer <= 0f)
         {
             SoundManager.Cue("Go");
-            InvokeCallback(0.5f, _startRound!);
+            InvokeCallback(0.5f, _startRound);
         }
     }
 

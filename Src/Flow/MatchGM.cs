@@ -62,13 +62,21 @@ public class MatchGM : AGameMode
     private readonly Stack<Ball> _reserve = new(RESERVE_BALLS);
 
     // The round's, the ball's and the outcome's delayed calls, made with the court; the positions of balls due, in call order.
-    private Action? _nextRound;
-    private Action? _spawnDueBall;
-    private Action? _handOver;
+    private readonly Action _nextRound;
+    private readonly Action _spawnDueBall;
+    private readonly Action _handOver;
     // Subscribed and left with the same delegate: leaving with the court makes none.
-    private Action<Game.States> _stateListener = null!;
+    private readonly Action<Game.States> _stateListener;
     // Room for the balls of a point and a death in the same moment, made with the mode.
     private readonly Queue<Vector3> _ballsDue = new(4);
+
+    public MatchGM()
+    {
+        _nextRound = NextRound;
+        _spawnDueBall = SpawnDueBall;
+        _handOver = HandOverNow;
+        _stateListener = OnStateChanged;
+    }
 
     public int playerScore => _playerScore;
 
@@ -83,12 +91,8 @@ public class MatchGM : AGameMode
     protected override void OnCreate()
     {
         base.OnCreate();
-        _nextRound = NextRound;
-        _spawnDueBall = SpawnDueBall;
-        _handOver = HandOverNow;
         _pauseTimer = true;
         _state = Game.States.Home;
-        _stateListener = OnStateChanged;
         game.onStateChange += _stateListener;
         if (ball != null)
         {
@@ -228,7 +232,7 @@ public class MatchGM : AGameMode
         }
         _pauseTimer = true;
         TimeScaleManager.Set(0.1f, 3.15f, TimeScaler.Type.fix, TimeScaleManager.HIGHEST_PRIORITY);
-        InvokeCallback(3f, _nextRound!, unscaleTIme: true);
+        InvokeCallback(3f, _nextRound, unscaleTIme: true);
     }
 
     private void NextRound()
@@ -275,7 +279,7 @@ public class MatchGM : AGameMode
     private void SpawnBall(Vector3 position)
     {
         _ballsDue.Enqueue(position);
-        InvokeCallback(3.1f, _spawnDueBall!, unscaleTIme: true);
+        InvokeCallback(3.1f, _spawnDueBall, unscaleTIme: true);
     }
 
     private void SpawnDueBall()
@@ -361,7 +365,7 @@ public class MatchGM : AGameMode
     private void HandOver(Game.States outcome, float delay)
     {
         _state = outcome;
-        InvokeCallback(delay, _handOver!, unscaleTIme: true);
+        InvokeCallback(delay, _handOver, unscaleTIme: true);
     }
 
     private void HandOverNow() => game.state = _state;
