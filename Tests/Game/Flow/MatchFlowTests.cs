@@ -329,6 +329,35 @@ public class MatchFlowTests
         Assert.True(taken.Count < 9, $"{taken.Count} balls");
     }
 
+    /// <summary>
+    /// A ball taken again after a point shows the tutorial's zone only while that tutorial runs, as a ball in
+    /// play for the first time does (its content restored from the template had the zone on).
+    /// </summary>
+    [Fact]
+    public void ABallTakenAgain_ShowsTheTutorialZoneOnlyWhileItsTutorialRuns()
+    {
+        using var m = new MatchWorld((_, mode) => (mode.scoreMax, mode.timer) = (100, 10000f));
+        m.StartFirstRound();
+        var seen = new List<(int step, bool shown)>();
+        var balls = new HashSet<Ball>();
+        foreach (int step in new[] { 5, 1, 5 })
+        {
+            TutorialManager.stepID = step;
+            for (int point = 0; point < 2; point++)
+            {
+                Ball old = m.mode.ball!;
+                m.Dunk(m.player.character!);
+                m.t.StepSeconds(3.05f);
+                Ball fresh = m.StepUntilNewBall(old, 0.2f);
+                m.t.Step(2);
+                balls.Add(fresh);
+                seen.Add((step, fresh.transform.Find("Zone")!.sceneObject.activeSelf));
+            }
+        }
+        Assert.True(balls.Count < seen.Count, "no ball was taken again");
+        Assert.Equal(seen.Select(s => (s.step, s.step == 1)), seen);
+    }
+
     private static Character SpawnClone(MatchWorld m)
     {
         Character clone = m.t.world.Instantiate(OVBehaviour.resourcesManager.characterPF!, new Vector3(5, 0, 5), Quaternion.Identity, m.map.transform);
