@@ -105,6 +105,7 @@ public sealed class SceneObject : EngineObject
             throw new ArgumentException($"{type.Name} is not a concrete component type.", nameof(type));
         }
         var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        HookTable.Prepare(type);
         AttachComponent(component);
         if (world != null && _activeInHierarchy && !_destroyed)
         {
