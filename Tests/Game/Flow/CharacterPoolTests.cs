@@ -6,6 +6,7 @@ using Orvex.Engine;
 namespace Orvex.Tests.Game.Flow;
 
 /// <summary>Characters taken again from the map's pool, on the game's own court, skins and character.</summary>
+[Collection(SimulationCollection.NAME)]
 public class CharacterPoolTests
 {
     /// <summary>A court of the game in play: the first launch goes straight to a match.</summary>
