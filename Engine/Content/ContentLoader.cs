@@ -423,7 +423,6 @@ internal sealed class ContentLoader
             throw Error(path + ".type", $"component type \"{type.Name}\" is abstract");
         }
         var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
-        HookTable.Prepare(type);
         if (el.TryGetProperty("enabled", out JsonElement en))
         {
             component.SetEnabledRaw((bool)ReadValue(en, typeof(bool), path + ".enabled")!);

@@ -25,17 +25,6 @@ internal static class HookTable
 
     public static HookKind For(Type type) => _cache.GetOrAdd(type, Compute);
 
-    /// <summary>
-    /// Works out the per-frame and physics hooks of <paramref name="type"/> now, where a component of it is made
-    /// (content loading, <see cref="SceneObject.AddComponent(Type)"/>), rather than when one first goes live:
-    /// the lookups allocate the first time a type is asked about, and a panel first shown in play is play.
-    /// </summary>
-    public static void Prepare(Type type)
-    {
-        For(type);
-        PhysicsHooks.For(type);
-    }
-
     private static HookKind Compute(Type type)
     {
         HookKind kinds = HookKind.None;
