@@ -118,6 +118,10 @@ public sealed class SceneObject : EngineObject
     {
         component.sceneObject = this;
         _components.Add(component);
+        // Which hooks the type has is found by reflection once per type: as the tree is built, not when the
+        // component first goes live (a tutorial's objects shown in play, say).
+        HookTable.For(component.GetType());
+        PhysicsHooks.Of(component);
     }
 
     internal void RemoveComponentRaw(Component component) => _components.Remove(component);

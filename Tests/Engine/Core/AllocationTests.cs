@@ -153,4 +153,60 @@ public class AllocationTests
         }, what: "restarted pooled routines");
         Assert.True(body.done.Count >= 12 && body.done.All(n => n == 4), string.Join(",", body.done));
     }
+
+    /// <summary>A type no other test makes: its hooks are unknown to the process until one is built.</summary>
+    private sealed class ShownLater : Component
+    {
+        public int frames;
+
+        protected internal override void OnFrame() => frames++;
+
+        protected internal override void OnContactEnter(Contact contact) => frames--;
+    }
+
+    [Fact]
+    public void AComponentFirstGoingLiveInPlay_HadItsHooksFoundWhenItWasBuilt()
+    {
+        using var t = new TestWorld();
+        SceneObject shown = t.world.CreateObject("shown later");
+        shown.SetActive(false);
+        ShownLater c = shown.AddComponent<ShownLater>();
+        // the same path with a type already known, so that what is measured is the new type's first activation
+        SceneObject warm = t.world.CreateObject("warm");
+        warm.SetActive(false);
+        warm.AddComponent<Mover>();
+        warm.SetActive(true);
+        t.Step(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        shown.SetActive(true);
+        t.Step();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(1, c.frames);
+    }
+
+    [Fact]
+    public void AProfileTimingHooks_AllocatesNothingInTheFramesItMeasures()
+    {
+        using var t = new TestWorld();
+        for (int i = 0; i < 20; i++)
+        {
+            t.world.CreateObject("o" + i).AddComponent<Mover>();
+        }
+        t.world.CreateObject("waiter").AddComponent<Waiter>().Begin();
+        t.Step(30);
+        var profile = new FrameProfile { timeHooks = true };
+        t.world.profile = profile;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Step(30);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(0, profile.ownBytes);
+        Assert.Equal(30, profile.frames);
+        Assert.Equal(600, profile.hookTicks[(HookKind.Frame, typeof(Mover))].calls);
+    }
 }
