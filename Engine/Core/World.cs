@@ -368,6 +368,9 @@ public sealed class World
         }
     }
 
+    /// <summary>Makes room for <paramref name="count"/> objects retired in one frame, so retiring them in play never grows the queue.</summary>
+    public void ReserveRetirements(int count) => _retireQueue.EnsureCapacity(count);
+
     /// <summary>
     /// Brings back a resting object (and everything under it) for reuse; it stays inactive until activated.
     /// Its components keep their state: what a fresh copy would start with is the caller's to put back

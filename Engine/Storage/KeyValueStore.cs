@@ -36,6 +36,17 @@ public sealed class KeyValueStore
 
     private const int MAX_PROBLEMS_LISTED = 5;
 
+    /// <summary>
+    /// Keys a session may add to what it loaded before the table, the key list or the save's buffer grow (a game
+    /// adds a few dozen over its whole life): a new key at a match's end, and the save after it, allocate nothing.
+    /// </summary>
+    public const int RESERVED_NEW_KEYS = 128;
+
+    /// <summary>Bytes of saved text a new entry takes, about (its key, kind and value, indented).</summary>
+    private const int BYTES_PER_ENTRY = 80;
+
+    private static readonly Comparison<string> ORDINAL = string.CompareOrdinal;
+
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private const long RETRY_MILLISECONDS = 1000;
 
@@ -63,6 +74,21 @@ public sealed class KeyValueStore
         _fullFolder = Path.GetDirectoryName(Path.GetFullPath(filePath));
         _logTo = logTo;
         Load();
+        Reserve();
+    }
+
+    /// <summary>
+    /// Makes, with the store, the room of what was loaded and of the keys still to come: the table, the sorted key
+    /// list (sorted now), the writer, and the save's buffer sized from the loaded entries' text with room to grow.
+    /// </summary>
+    private void Reserve()
+    {
+        int room = _entries.Count + RESERVED_NEW_KEYS;
+        _entries.EnsureCapacity(room);
+        _sortedKeys.Capacity = Math.Max(_sortedKeys.Capacity, room);
+        int text = Serialize().Length;
+        _buffer.ResetWrittenCount();
+        _buffer.GetSpan(text + text / 2 + RESERVED_NEW_KEYS * BYTES_PER_ENTRY);
     }
 
     private enum Kind
@@ -276,7 +302,8 @@ public sealed class KeyValueStore
         {
             _sortedKeys.Clear();
             _sortedKeys.AddRange(_entries.Keys);
-            _sortedKeys.Sort(StringComparer.Ordinal);
+            // A comparison made once: sorting with a comparer object makes a delegate of it on every sort.
+            _sortedKeys.Sort(ORDINAL);
         }
         w.WriteStartObject();
         w.WriteNumber("version", FORMAT_VERSION);

@@ -35,7 +35,8 @@ public class AI : Tree
     /// <summary>How hard this brain plays on the stored level (its setup's difficulty curve).</summary>
     public AILevelSetup levelSetup => setupSO?.difficulty == null ? AILevelSetup.NEUTRAL : setupSO.LevelSetup(Alive(dataManager) ? dataManager.GetLevel() : 1);
 
-    protected override Node? SetupTree() => setupSO!.SetupAI(this);
+    /// <summary>The setup's tree; a brain without a setup has none and never acts.</summary>
+    protected override Node? SetupTree() => setupSO?.SetupAI(this);
 
     public override void SetActive(bool value)
     {

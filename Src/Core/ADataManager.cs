@@ -34,6 +34,15 @@ public abstract class ADataManager : OVBehaviour
         return full;
     }
 
+    /// <summary>Makes the stored form of keys ahead of their first use (the manager's creation, not a match's end).</summary>
+    protected void PrepareKeys(params ReadOnlySpan<string> keys)
+    {
+        foreach (string key in keys)
+        {
+            GetKey(key);
+        }
+    }
+
     public bool HasKey(string key) => store.HasKey(GetKey(key));
 
     public void DeleteKey(string key) => store.DeleteKey(GetKey(key));

@@ -93,14 +93,17 @@ public sealed class CharacterPool
             map.InvokeCallback(SPARE_SETTLE, _settled ??= Settled);
         }
         // Room for every character of the skin to rest at once, so the queue never grows in play, and for
-        // every character of the pool to lie dead at once.
+        // every character of the pool to lie dead at once, to rest under the holder, and to leave play in one
+        // frame with its look (the court going home).
         queue.EnsureCapacity(2 * count + 8);
-        int all = _settling.Count;
+        int all = _settling.Count + _lying.Count;
         foreach (Queue<Character> q in _resting.Values)
         {
             all += q.Count;
         }
-        _lying.EnsureCapacity(all + _lying.Count);
+        _lying.EnsureCapacity(all);
+        Holder().ReserveChildren(all);
+        _world.ReserveRetirements(2 * all);
     }
 
     private static void PrepareLooks(Character c, IEnumerable<ChromaSO?> palettes, Material? dead)

@@ -71,6 +71,11 @@ public class Map : OVBehaviour
         {
             seeThrough.Prepare(this);
         }
+        // The brains' trees too, so that none is made in play (a brain held out of play until later included).
+        foreach (AI ai in _ais)
+        {
+            ai.Build();
+        }
         game.onStateChange += _stateListener;
     }
 

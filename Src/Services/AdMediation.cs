@@ -118,12 +118,14 @@ public sealed class AdMediation : Component
     private static readonly AdError ERROR_NO_NETWORK = new(AdError.NO_NETWORK, "The network is unreachable.");
     private static readonly AdError ERROR_NO_FILL = new(AdError.NO_FILL, "No fill.");
 
+    // Walked by its own enumerator: its view of the values would be made at the first walk.
     private readonly Dictionary<string, Unit> _units = new();
     private readonly List<Pending> _queue = new(16);
     private Random _random = new(7);
     private double _initTimer = -1;
     private bool _verbose;
     private bool _initializedPending;
+    private MediationConfiguration? _pendingConfiguration;
 
     /// <summary>Raised once, after Initialize, with the configuration of this user.</summary>
     public event Action<MediationConfiguration>? onInitialized;
@@ -153,7 +155,7 @@ public sealed class AdMediation : Component
     {
         get
         {
-            foreach (Unit u in _units.Values)
+            foreach ((string _, Unit u) in _units)
             {
                 if (u.format == AdFormat.Banner && u.bannerShown)
                 {
@@ -198,7 +200,34 @@ public sealed class AdMediation : Component
             return;
         }
         _initTimer = initDelay;
+        _pendingConfiguration = ConfigurationNow();
         Verbose("initialising");
+    }
+
+    // What the user's settings are now; the record for the initialised event is made by Initialize, and again
+    // only if the settings change before it completes.
+    private MediationConfiguration ConfigurationNow()
+    {
+        ConsentDialogState consent = consentDialogApplies ? ConsentDialogState.Applies : ConsentDialogState.DoesNotApply;
+        MediationConfiguration? c = _pendingConfiguration;
+        return c != null && c.consentDialogState == consent && string.Equals(c.countryCode, countryCode, StringComparison.Ordinal)
+            ? c
+            : new MediationConfiguration(consent, countryCode);
+    }
+
+    /// <summary>
+    /// Makes the record of a unit the game is going to use (its creatives', with the banner's placement) ahead of
+    /// its first load or banner: called at start-up, it leaves the initialised event and the first loads that
+    /// answer it nothing to make.
+    /// </summary>
+    public void PrepareUnit(string unit, AdFormat format, string placement = "")
+    {
+        Unit u = UnitFor(unit, format);
+        if (format == AdFormat.Banner && !u.bannerCreated && u.placement != placement)
+        {
+            u.placement = placement;
+            PrepareCreatives(u);
+        }
     }
 
     public static bool IsValidKey(string key)
@@ -245,7 +274,10 @@ public sealed class AdMediation : Component
         }
         u.state = LoadState.Loading;
         u.timer = loadDelay;
-        Verbose($"loading {Analytics.FormatName(format)} {unit}");
+        if (_verbose)
+        {
+            Verbose($"loading {Analytics.FormatName(format)} {unit}");
+        }
     }
 
     private bool IsReady(string unit, AdFormat format) =>
@@ -303,7 +335,7 @@ public sealed class AdMediation : Component
             Enqueue(EventKind.Clicked, UnitFor(showing.info.adUnitIdentifier, showing.format), showing.info, null);
             return;
         }
-        foreach (Unit u in _units.Values)
+        foreach ((string _, Unit u) in _units)
         {
             if (u.format == AdFormat.Banner && u.bannerShown && u.ad != null)
             {
@@ -356,7 +388,7 @@ public sealed class AdMediation : Component
     /// <summary>One line per unit for the debugger overlay.</summary>
     public IEnumerable<string> DescribeUnits()
     {
-        foreach (Unit u in _units.Values)
+        foreach ((string _, Unit u) in _units)
         {
             string extra = u.format == AdFormat.Banner ? (u.bannerShown ? ", shown" : ", hidden") : "";
             yield return $"{Analytics.FormatName(u.format)} {u.id}: {u.state.ToString().ToLowerInvariant()}{extra}, {u.served} served";
@@ -374,11 +406,11 @@ public sealed class AdMediation : Component
             if (_initTimer < 0)
             {
                 isInitialized = true;
-                configuration = new MediationConfiguration(consentDialogApplies ? ConsentDialogState.Applies : ConsentDialogState.DoesNotApply, countryCode);
+                configuration = ConfigurationNow();
                 _initializedPending = true;
             }
         }
-        foreach (Unit u in _units.Values)
+        foreach ((string _, Unit u) in _units)
         {
             Advance(u, dt);
         }

@@ -86,9 +86,17 @@ public class AdsManager : BaseManager
         InitMediation();
     }
 
+    /// <summary>
+    /// Everything the mediation layer's initialised event sets going is made here, with the services: each
+    /// configured unit's record and this service's handlers of its events. The event itself, a later frame's,
+    /// then only turns the formats on and starts their loads.
+    /// </summary>
     private void InitMediation()
     {
         AdMediation m = sdk;
+        PrepareInterstitialAds(m);
+        PrepareRewardedAds(m);
+        PrepareBannerAds(m);
         m.onInitialized += OnSdkInitialized;
         m.SetSdkKey(SDK_KEY);
         m.SetUserId(config.deviceKey);
@@ -180,14 +188,23 @@ public class AdsManager : BaseManager
         }
         _isEnableInterstitial = true;
         _delayInterstitial = Interval();
-        AdUnitEvents e = sdk.interstitialEvents;
+        LoadInterstitial();
+    }
+
+    private void PrepareInterstitialAds(AdMediation m)
+    {
+        if (string.IsNullOrEmpty(config.AndroidInterstitial))
+        {
+            return;
+        }
+        m.PrepareUnit(config.AndroidInterstitial, AdFormat.Interstitial);
+        AdUnitEvents e = m.interstitialEvents;
         e.onLoadFailed += OnInterstitialLoadFailed;
         e.onDisplayed += OnInterstitialDisplayed;
         e.onDisplayFailed += OnInterstitialDisplayFailed;
         e.onHidden += OnInterstitialHidden;
         e.onClicked += (_, _) => ovManager.analytics.AdClicked(AdFormat.Interstitial);
         e.onRevenuePaid += (_, info) => OnRevenuePaid(AdFormat.Interstitial, info);
-        LoadInterstitial();
     }
 
     private void LoadInterstitial() => sdk.LoadInterstitial(config.AndroidInterstitial);
@@ -284,7 +301,17 @@ public class AdsManager : BaseManager
             return;
         }
         _isEnableRewarded = true;
-        AdUnitEvents e = sdk.rewardedEvents;
+        LoadRewardedAd();
+    }
+
+    private void PrepareRewardedAds(AdMediation m)
+    {
+        if (string.IsNullOrEmpty(config.AndroidRewarded))
+        {
+            return;
+        }
+        m.PrepareUnit(config.AndroidRewarded, AdFormat.Rewarded);
+        AdUnitEvents e = m.rewardedEvents;
         e.onLoadFailed += OnRewardedLoadFailed;
         e.onDisplayed += OnRewardedDisplayed;
         e.onDisplayFailed += OnRewardedDisplayFailed;
@@ -292,7 +319,6 @@ public class AdsManager : BaseManager
         e.onRewardReceived += (_, _) => _finishRewarded = true;
         e.onClicked += (_, _) => ovManager.analytics.AdClicked(AdFormat.Rewarded);
         e.onRevenuePaid += (_, info) => OnRevenuePaid(AdFormat.Rewarded, info);
-        LoadRewardedAd();
     }
 
     private void LoadRewardedAd() => sdk.LoadRewardedAd(config.AndroidRewarded);
@@ -363,14 +389,23 @@ public class AdsManager : BaseManager
         }
         _isEnableBanner = true;
         CreateMediationBanner();
-        AdUnitEvents e = sdk.bannerEvents;
-        e.onClicked += (_, _) => ovManager.analytics.AdClicked(AdFormat.Banner);
-        e.onLoaded += (_, _) => ovManager.analytics.AdShown(AdFormat.Banner);
-        e.onRevenuePaid += (_, info) => OnRevenuePaid(AdFormat.Banner, info);
         if (config.BannerDisplayOnInit)
         {
             HideBanner(false);
         }
+    }
+
+    private void PrepareBannerAds(AdMediation m)
+    {
+        if (string.IsNullOrEmpty(config.AndroidBanner))
+        {
+            return;
+        }
+        m.PrepareUnit(config.AndroidBanner, AdFormat.Banner, BANNER_PLACEMENT);
+        AdUnitEvents e = m.bannerEvents;
+        e.onClicked += (_, _) => ovManager.analytics.AdClicked(AdFormat.Banner);
+        e.onLoaded += (_, _) => ovManager.analytics.AdShown(AdFormat.Banner);
+        e.onRevenuePaid += (_, info) => OnRevenuePaid(AdFormat.Banner, info);
     }
 
     private void CreateMediationBanner() => sdk.CreateBanner(config.AndroidBanner, BannerPosition.BottomCenter, BANNER_PLACEMENT);

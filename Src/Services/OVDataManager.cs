@@ -35,14 +35,29 @@ public class OVDataManager : ADataManager
     public readonly int[] levelPlayedMilestones = { 1, 5, 10, 20, 50 };
     private readonly int[] _levelsReachedMilestones = { 3, 5, 7, 10, 15, 20, 25, 30, 40, 50 };
 
+    // The attribution event of each milestone, named with the manager: reaching one at a match's end makes no text.
+    private readonly string[] _interstitialsWatchedEvents;
+    private readonly string[] _rewardedsWatchedEvents;
+    private readonly string[] _levelPlayedEvents;
+    private readonly string[] _levelsReachedEvents;
+
     public OVDataManager()
         : base("", 1)
     {
+        _interstitialsWatchedEvents = EventNames(interstitialsWatchedMilestones, "_interstitials_watched");
+        _rewardedsWatchedEvents = EventNames(rewardedsWatchedMilestones, "_rewardeds_watched");
+        _levelPlayedEvents = EventNames(levelPlayedMilestones, "_level_played");
+        _levelsReachedEvents = EventNames(_levelsReachedMilestones, "_level_reached");
     }
+
+    private static string[] EventNames(int[] milestones, string endString) =>
+        Array.ConvertAll(milestones, m => m.ToString(CultureInfo.InvariantCulture) + endString);
 
     protected override void OnCreate()
     {
         base.OnCreate();
+        PrepareKeys(SOUNDEFFECT, SOUNDMUSIC, VIBRATION, LANGUAGE, GDPR_ADS, GDPR_ANALYTICS, IOS_CONSENT_SHOWN, ADVERTISING_ID,
+            INTERSTITIALS_NB, REWARDEDS_NB, LEVEL_PLAYED, LEVEL_WON, TIMESTAMP, GREYMAR_REVENUE);
         if (!HasKey(TIMESTAMP))
         {
             SetInt(TIMESTAMP, GetTimestamp());
@@ -95,7 +110,7 @@ public class OVDataManager : ADataManager
     {
         int n = GetInterstitialsNb() + 1;
         SetInt(INTERSTITIALS_NB, n);
-        CheckMmpEvent(n, interstitialsWatchedMilestones, "_interstitials_watched");
+        CheckMmpEvent(n, interstitialsWatchedMilestones, _interstitialsWatchedEvents);
     }
 
     public int GetRewardedsNb() => GetInt(REWARDEDS_NB, 0);
@@ -104,7 +119,7 @@ public class OVDataManager : ADataManager
     {
         int n = GetRewardedsNb() + 1;
         SetInt(REWARDEDS_NB, n);
-        CheckMmpEvent(n, rewardedsWatchedMilestones, "_rewardeds_watched");
+        CheckMmpEvent(n, rewardedsWatchedMilestones, _rewardedsWatchedEvents);
     }
 
     public int GetLevelPlayed() => GetInt(LEVEL_PLAYED, 0);
@@ -115,12 +130,12 @@ public class OVDataManager : ADataManager
     {
         int p = GetLevelPlayed() + 1;
         SetInt(LEVEL_PLAYED, p);
-        CheckMmpEvent(p, levelPlayedMilestones, "_level_played");
+        CheckMmpEvent(p, levelPlayedMilestones, _levelPlayedEvents);
         if (win)
         {
             int w = GetLevelWon() + 1;
             SetInt(LEVEL_WON, w);
-            CheckMmpEvent(w, _levelsReachedMilestones, "_level_reached");
+            CheckMmpEvent(w, _levelsReachedMilestones, _levelsReachedEvents);
         }
     }
 
@@ -134,12 +149,13 @@ public class OVDataManager : ADataManager
 
     public void SetGreyMarRevenue(Dictionary<string, double> dict) => SetObject(GREYMAR_REVENUE, dict);
 
-    private void CheckMmpEvent(int value, int[] milestones, string endString)
+    private void CheckMmpEvent(int value, int[] milestones, string[] events)
     {
-        if (Array.IndexOf(milestones, value) >= 0)
+        int i = Array.IndexOf(milestones, value);
+        if (i >= 0)
         {
             OVManager hub = Alive(ovManager) ? ovManager : OVManager.instance;
-            hub.attribution.SendEvent(value.ToString(CultureInfo.InvariantCulture) + endString);
+            hub.attribution.SendEvent(events[i]);
         }
     }
 }

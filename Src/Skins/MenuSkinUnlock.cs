@@ -38,6 +38,23 @@ public class MenuSkinUnlock : OVBehaviour
 
     private bool _left;
 
+    // Made with the panel (the texts with the first one): showing it makes no text and no callback.
+    private static readonly string[] PERCENTS;
+    private readonly Action _showButtons;
+    private readonly Action _goHome;
+    private bool _unlocksNow;
+
+    static MenuSkinUnlock()
+    {
+        PERCENTS = Enumerable.Range(0, 101).Select(p => p.ToString(CultureInfo.InvariantCulture) + "%").ToArray();
+    }
+
+    public MenuSkinUnlock()
+    {
+        _showButtons = ShowButtons;
+        _goHome = GoHome;
+    }
+
     /// <summary>The next button (hidden until the fill has had its moment).</summary>
     public Button? nextButton => bNext;
 
@@ -81,17 +98,23 @@ public class MenuSkinUnlock : OVBehaviour
         {
             tPercent.text = PercentText(wins, target);
         }
-        bool unlocksNow = wins + 1 >= target;
-        InvokeCallback(NEXT_DELAY, () =>
-        {
-            bNext?.sceneObject.SetActive(true);
-            // Watching an ad finishes a skin that this win leaves short of its target.
-            bUnlock?.sceneObject.SetActive(!unlocksNow);
-        });
+        _unlocksNow = wins + 1 >= target;
+        InvokeCallback(NEXT_DELAY, _showButtons);
+    }
+
+    private void ShowButtons()
+    {
+        bNext?.sceneObject.SetActive(true);
+        // Watching an ad finishes a skin that this win leaves short of its target.
+        bUnlock?.sceneObject.SetActive(!_unlocksNow);
     }
 
     /// <summary>The progress including this win, truncated to a whole percent: 0 of 3 reads 33%, 2 of 3 reads 100%.</summary>
-    public static string PercentText(int wins, int target) => Percent(wins, target).ToString(CultureInfo.InvariantCulture) + "%";
+    public static string PercentText(int wins, int target)
+    {
+        int percent = Percent(wins, target);
+        return (uint)percent < (uint)PERCENTS.Length ? PERCENTS[percent] : percent.ToString(CultureInfo.InvariantCulture) + "%";
+    }
 
     /// <summary>The figure of <see cref="PercentText"/>.</summary>
     public static int Percent(int wins, int target) => (int)((float)(wins + 1) / target * 100f);
@@ -105,7 +128,7 @@ public class MenuSkinUnlock : OVBehaviour
         _left = true;
         // Counted before the interstitial, so a run that ends during the ad keeps the win.
         SkinManager.Instance.UpdateUnlockSkin(true);
-        MenuInterstitial.Request(GoHome);
+        MenuInterstitial.Request(_goHome);
     }
 
     private void GoHome() => game.state = Game.States.Home;

@@ -17,13 +17,18 @@ public class BSkill : OVBehaviour
     public void AddListener(Action listener) => _button!.onClick.AddListener(listener);
 
     private ASkill? _skill;
-    private Action<float>? _update;
+    // Made with the button: the skills it shows in play are handed the same delegate.
+    private readonly Action<float> _update;
+
+    public BSkill()
+    {
+        _update = UpdateCooldown;
+    }
 
     /// <summary>Shows <paramref name="skill"/>: only its cooldown reaches the button from now on (a skill worn before, by a look lying on or reused from a pool, no longer does).</summary>
     public void Setup(ASkill skill)
     {
         _iIcon!.sprite = skill.icon;
-        _update ??= UpdateCooldown;
         if (_skill != null)
         {
             _skill.onCooldownUpdate -= _update;

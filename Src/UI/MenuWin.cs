@@ -6,8 +6,8 @@ namespace Orvex;
 /// <summary>The win screen: next (through an interstitial) back home, with the skin-unlock progress on top while skins remain to unlock.</summary>
 public class MenuWin : OVBehaviour
 {
-    // Made once: the screen's button asks for it each time.
-    private Action? _goHome;
+    // Made with the screen: its button asks for it each time.
+    private readonly Action _goHome;
 
     public Button? bNext;
 
@@ -17,10 +17,39 @@ public class MenuWin : OVBehaviour
     [Setting]
     private Text? _tLevel;
 
+    // The title of a win of the level now stored, made when the game goes home and puts this screen away (where the
+    // court is built), not when the win shows: the screen itself is only made at its first showing.
+    private string _levelText = "";
+    private int _levelTextOf;
+
+    public MenuWin()
+    {
+        _goHome = GoHome;
+    }
+
     protected override void OnFirstFrame()
     {
         base.OnFirstFrame();
         bNext?.onClick.AddListener(OnNext);
+    }
+
+    public override void Hide()
+    {
+        base.Hide();
+        if (_tLevel != null && Alive(game) && game.state == Game.States.Home && Alive(dataManager))
+        {
+            LevelText(dataManager.GetLevel());
+        }
+    }
+
+    private string LevelText(int level)
+    {
+        if (level != _levelTextOf)
+        {
+            _levelText = "LEVEL " + level.ToString(CultureInfo.InvariantCulture) + " COMPLETE";
+            _levelTextOf = level;
+        }
+        return _levelText;
     }
 
     public override void Display()
@@ -30,7 +59,7 @@ public class MenuWin : OVBehaviour
         if (_tLevel != null && Alive(dataManager))
         {
             // The stored level has already moved on to the next one.
-            _tLevel.text = "LEVEL " + Math.Max(1, dataManager.GetLevel() - 1).ToString(CultureInfo.InvariantCulture) + " COMPLETE";
+            _tLevel.text = LevelText(Math.Max(1, dataManager.GetLevel() - 1));
         }
         if (menuSkinUnlock != null && Alive(SkinManager.Instance) && SkinManager.Instance.HasUnlockableSkinUp())
         {
@@ -42,7 +71,7 @@ public class MenuWin : OVBehaviour
         }
     }
 
-    private void OnNext() => MenuInterstitial.Request(_goHome ??= GoHome);
+    private void OnNext() => MenuInterstitial.Request(_goHome);
 
     private void GoHome() => game.state = Game.States.Home;
 }

@@ -59,6 +59,59 @@ public class AllocationTests
         Allocations.AssertNone(() => t.Step(300));
     }
 
+    /// <summary>A type no other test makes: its hooks are looked up for the first time in this process here.</summary>
+    public sealed class FirstShownPanel : Component
+    {
+        public int frames;
+
+        protected internal override void OnFrame() => frames++;
+
+        protected internal override void OnAfterFrame()
+        {
+        }
+
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+        }
+    }
+
+    [Fact]
+    public void AComponentTypeFirstShownInPlay_HasItsHooksFoundWhenItsContentWasLoaded()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "orvex-hooks-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "Prefabs"));
+        File.WriteAllText(Path.Combine(root, "Prefabs", "Panel.json"), """
+            { "name": "Panel", "active": false, "components": [ { "type": "FirstShownPanel" } ] }
+            """);
+        try
+        {
+            using var t = new TestWorld(root);
+            SceneObject panel = t.world.Instantiate(t.world.resources.LoadTemplateRoot("Prefabs/Panel")!);
+            // Room in the hook lists for one more, as a game that has played a while has.
+            var others = new List<SceneObject>();
+            for (int i = 0; i < 8; i++)
+            {
+                SceneObject o = t.world.CreateObject("o" + i);
+                o.AddComponent<Mover>();
+                others.Add(o);
+            }
+            t.Step();
+            others.Take(4).ToList().ForEach(o => t.world.Destroy(o));
+            t.Step(2);
+
+            panel.SetActive(true);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            t.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(1, panel.GetComponent<FirstShownPanel>()!.frames);
+            Assert.Equal(0, bytes);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     [Fact]
     public void AFreshWorldsFirstDelayedCalls_AndItsFirstFlashes_TakeFromItsPools()
     {
@@ -152,39 +205,6 @@ public class AllocationTests
             }
         }, what: "restarted pooled routines");
         Assert.True(body.done.Count >= 12 && body.done.All(n => n == 4), string.Join(",", body.done));
-    }
-
-    /// <summary>A type no other test makes: its hooks are unknown to the process until one is built.</summary>
-    private sealed class ShownLater : Component
-    {
-        public int frames;
-
-        protected internal override void OnFrame() => frames++;
-
-        protected internal override void OnContactEnter(Contact contact) => frames--;
-    }
-
-    [Fact]
-    public void AComponentFirstGoingLiveInPlay_HadItsHooksFoundWhenItWasBuilt()
-    {
-        using var t = new TestWorld();
-        SceneObject shown = t.world.CreateObject("shown later");
-        shown.SetActive(false);
-        ShownLater c = shown.AddComponent<ShownLater>();
-        // the same path with a type already known, so that what is measured is the new type's first activation
-        SceneObject warm = t.world.CreateObject("warm");
-        warm.SetActive(false);
-        warm.AddComponent<Mover>();
-        warm.SetActive(true);
-        t.Step(2);
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        shown.SetActive(true);
-        t.Step();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, bytes);
-        Assert.Equal(1, c.frames);
     }
 
     [Fact]

@@ -68,6 +68,42 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void KeysNewToALoadedSave_AndTheSavesThatSortThemIn_AllocateNoMoreThanTheFileHandle()
+    {
+        KeyValueStore s = Open();
+        for (int i = 0; i < 40; i++)
+        {
+            s.SetInt("OLD" + i, i);
+        }
+        s.Flush();
+        KeyValueStore r = Open();
+        string[] added = Enumerable.Range(0, 100).Select(i => "NEW" + i).ToArray();
+        string[] late = Enumerable.Range(0, 9).Select(i => "LATE" + i).ToArray();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (string key in added)
+        {
+            r.SetInt(key, 1);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Each of these saves has a key the last one did not: the key list is sorted again, in place.
+        var bytes = new List<long>();
+        foreach (string key in late)
+        {
+            before = GC.GetAllocatedBytesForCurrentThread();
+            r.SetString(key, key);
+            r.FlushIfDirty();
+            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        KeyValueStore back = Open();
+        Assert.Equal(40 + added.Length + late.Length, back.keys.Count());
+        Assert.Equal("LATE8", back.GetString("LATE8"));
+        Assert.Equal(39, back.GetInt("OLD39"));
+        int small = bytes.Count(b => b <= 64);
+        Assert.True(small > late.Length / 2, $"saves allocated {string.Join(", ", bytes)} B, most of them more than a file handle");
+    }
+
+    [Fact]
     public void CrashBetweenWriteAndRename_LeavesTheOldFileWhole_AndTheNextStartReadsTheNewestSave()
     {
         KeyValueStore s = Open();

@@ -272,7 +272,7 @@ public class AITests
     }
 
     [Fact]
-    public void ActivationBeforeTheFirstFrame_EvaluatesNothing_UntilTheTreeIsBuilt()
+    public void ActivationBeforeTheFirstFrame_EvaluatesNothing_UntilItsFirstFrame()
     {
         using MatchWorld m = Round();
         m.player.character!.ball = m.mode.ball;
@@ -284,5 +284,27 @@ public class AITests
         Assert.Null(late.target);
         m.t.Step();
         Assert.Same(m.player.character, late.target);
+    }
+
+    [Fact]
+    public void ABrainHeldOutOfPlay_HasItsTreeFromTheCourtsBuild_AndActsOnlyOnceShown()
+    {
+        using var m = new MatchWorld((map, _) => MatchWorld.Field<List<Orvex.AI>>(map, "_ais")[1].sceneObject.SetActive(false));
+        m.StartFirstRound();
+        Orvex.AI held = m.ais[1];
+        m.player.character!.ball = m.mode.ball;
+        // Switched on while held, as a round's start does: nothing is evaluated.
+        held.SetActive(true);
+        m.t.Step();
+        Assert.Null(held.target);
+        Assert.Equal((0, 0), (Moves(held.character!).moves, Moves(held.character!).stops));
+
+        held.sceneObject.SetActive(true);
+        var profile = new FrameProfile();
+        m.t.world.profile = profile;
+        m.t.Step();
+        m.t.world.profile = null;
+        Assert.Same(m.player.character, held.target);
+        Assert.Equal(0, profile.Allocated(FrameProfile.Phase.FirstFrames).bytes);
     }
 }

@@ -67,7 +67,7 @@ public class BehaviourTreeTests
     }
 
     [Fact]
-    public void Tree_BuildsOnceOnFirstFrame_AndEvaluatesOnlyWhileActiveWithARoot()
+    public void Tree_BuildsOnce_AheadOrOnItsFirstFrame_AndEvaluatesOnlyWhileActiveWithARoot()
     {
         using var t = new TestWorld();
         Probe tree = t.world.CreateObject("ai").AddComponent<Probe>();
@@ -90,6 +90,15 @@ public class BehaviourTreeTests
         empty.SetActive(true);
         t.Step(2);
         Assert.Equal(1, empty.builds);
+
+        Probe ahead = t.world.CreateObject("ai3").AddComponent<Probe>();
+        ahead.build = tree.build;
+        ahead.Build();
+        ahead.Build();
+        ahead.SetActive(true);
+        t.Step(2);
+        Assert.Equal(1, ahead.builds);
+        Assert.Equal(5, ticks);
     }
 
     private static Node Guard(Tree ctx, Func<bool> test) => new Condition(ctx, () => test());

@@ -11,13 +11,14 @@ public class CharacterPoolTests
     /// <summary>A court of the game in play: the first launch goes straight to a match.</summary>
     private sealed class Court : IDisposable
     {
-        public Court(int level = 2)
+        /// <param name="frames">Frames stepped before the court is handed over, the first (the court's build) included.</param>
+        public Court(int level = 2, int frames = 60)
         {
             platform = new HeadlessPlatform(Path.Combine(Path.GetTempPath(), "orvex-pool-" + Guid.NewGuid().ToString("N")));
             world = new World(platform, new ResourceCache(ResourceCache.DefaultRoot()), 5) { rethrowExceptions = true };
             platform.store.SetInt(DataManager.LEVEL + "1", level);
             world.resources.LoadScene(world, Orvex.Desktop.HeadlessRunner.MAIN_SCENE);
-            Step(60);
+            Step(frames);
             Assert.Equal(Orvex.Game.States.Playing, OVBehaviour.game.state);
         }
 
@@ -239,5 +240,43 @@ public class CharacterPoolTests
         Assert.Contains(OVBehaviour.player.character!, new[] { user, brain, dead }.Concat(next.characters));
         Assert.All(next.characters, c => Assert.True(EngineObject.Alive(c) && !c.isDead && c.health > 0));
         Assert.Equal(skins.Length, next.ais.Count(a => a.character != null));
+    }
+
+    /// <summary>
+    /// A fresh world's match, from the frame after the court's build to its first round: the spares going to
+    /// rest, the user's first character and its skill button, the countdown. The services' start (frame hooks)
+    /// and the physics engine's own step are other matters.
+    /// </summary>
+    [Fact]
+    public void AFreshWorldsMatchStart_TheSparesResting_AndTheUsersFirstSpawn_AllocateNothing()
+    {
+        // A first world fills what the process keeps for every world after it (the engine's hook tables per
+        // component type, the runtime's own), as a launch of the game does before its first match.
+        using (new Court(frames: 60 * 8))
+        {
+        }
+        using var court = new Court(frames: 1);
+        FrameProfile.Phase[] others = { FrameProfile.Phase.FrameHooks, FrameProfile.Phase.PhysicsSync, FrameProfile.Phase.Solver, FrameProfile.Phase.PullBodies, FrameProfile.Phase.Contacts };
+        var profile = new FrameProfile();
+        var allocating = new List<string>();
+        for (int frame = 1; frame < 60 * 10 && !court.map.ais.All(a => a.active); frame++)
+        {
+            profile.Reset();
+            court.world.profile = profile;
+            court.Step();
+            court.world.profile = null;
+            for (FrameProfile.Phase phase = 0; phase < FrameProfile.Phase.Count; phase++)
+            {
+                if (!others.Contains(phase) && profile.Allocated(phase).bytes > 0)
+                {
+                    allocating.Add($"frame {frame}: {phase} {profile.Allocated(phase).bytes} B");
+                }
+            }
+        }
+        Assert.True(court.map.ais.All(a => a.active));
+        Skin user = SkinManager.Instance.skin!;
+        Assert.True(court.pool.Ready(user) > 0);
+        Assert.Same(OVBehaviour.player.character!.skin!.skill, MatchWorld.Field<ASkill>(OVBehaviour.game.menuGame!.bSkill!, "_skill"));
+        Assert.True(allocating.Count == 0, string.Join("; ", allocating));
     }
 }

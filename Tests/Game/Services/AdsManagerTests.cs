@@ -259,6 +259,37 @@ public class AdsManagerTests
     }
 
     [Fact]
+    public void TheMediationsAnswer_ALaterFramesInitialisedEvent_AndTheLoadsItStarts_AllocateNothing()
+    {
+        // A one-off allocation of the runtime itself (a number's first formatting) may land in a fresh world; what
+        // the services build on the event shows in every one.
+        var worlds = new List<string>();
+        for (int w = 0; w < 3; w++)
+        {
+            using var r = new AdsRig(bannerOnInit: true, start: false);
+            var profile = new FrameProfile { timeHooks = true };
+            r.world.profile = profile;
+            AdsManager ads = r.world.CreateObject("Ads").AddComponent<AdsManager>();
+            Assert.False(r.m.isInitialized);
+            // The event comes 0.1 s after the service's creation, the loads it starts end 0.5 s later.
+            r.t.StepSeconds(1f);
+            Assert.True(r.m.isInitialized);
+            Assert.True(r.m.IsInterstitialReady("i") && r.m.IsRewardedAdReady("r") && r.m.IsBannerLoaded("b"));
+            Assert.Equal("b", r.m.bannerShown);
+            Assert.False(ads.bannerHidden);
+            string allocating = string.Join(", ", profile.hookTicks
+                .Where(h => h.Value.bytes > 0 && (h.Key.type == typeof(AdMediation) || h.Key.type == typeof(AdsManager)))
+                .Select(h => $"{h.Key.type.Name}.{h.Key.kind}: {h.Value.bytes} B"));
+            if (allocating.Length == 0)
+            {
+                return;
+            }
+            worlds.Add(allocating);
+        }
+        Assert.Fail("every world allocated: " + string.Join(" | ", worlds));
+    }
+
+    [Fact]
     public void WithoutAdUnits_TheServiceWarnsAndAnswersAtOnce()
     {
         using var s = new ServicesWorld();

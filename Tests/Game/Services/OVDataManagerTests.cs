@@ -68,6 +68,39 @@ public class OVDataManagerTests
     }
 
     [Fact]
+    public void CountersReachingMilestones_UnderKeysNeverStoredBefore_AllocateNothing()
+    {
+        // A one-off allocation of the runtime itself may land in a fresh world; the counters' own shows in every one.
+        var seen = new List<long>();
+        for (int w = 0; w < 3; w++)
+        {
+            using var s = new ServicesWorld();
+            // The session's first event opens the events file, as at the game's start.
+            s.hub.attribution.Start();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10; i++)
+            {
+                s.data.IncrementLevelPlayed(true);
+                s.data.IncrementInterstitialsNb();
+                s.data.IncrementRewardedsNb();
+            }
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(new[]
+            {
+                "session_start", "1_level_played", "2_rewardeds_watched", "3_level_reached", "5_level_played", "5_level_reached",
+                "5_rewardeds_watched", "7_level_reached", "7_rewardeds_watched", "10_level_played", "10_level_reached",
+                "10_interstitials_watched",
+            }, s.Events("attribution"));
+            if (bytes == 0)
+            {
+                return;
+            }
+            seen.Add(bytes);
+        }
+        Assert.Fail($"every world allocated: {string.Join(", ", seen)} B");
+    }
+
+    [Fact]
     public void RevenueMap_RoundTrips_AndADamagedValueReadsEmpty()
     {
         using var s = new ServicesWorld();

@@ -304,6 +304,28 @@ public class MenuTests
     }
 
     [Fact]
+    public void TheNextWin_ItsTitleOfTheLevelMovedOn_AndTheUnlockPanelFillingAgain_AllocatesNothing()
+    {
+        using MainGame g = WonWith("""[{"skin":"Frost","currentWins":0,"totalWin":3}]""");
+        g.t.StepSeconds(1.6f);
+        g.Tap(g.unlock.nextButton!);
+        Assert.Equal(Orvex.Game.States.Home, g.game.state);
+        g.Play();
+        g.t.StepSeconds(1f);
+        MenuWin win = g.game.menuWin!;
+        // What the win does once its listeners (the stinger, the court, the match) have heard of it: the match's
+        // record closed and counted, the level moved on, the screen and its panel shown.
+        long told = 0;
+        g.game.onStateChange += state => told = state == Orvex.Game.States.Win ? GC.GetAllocatedBytesForCurrentThread() : told;
+        g.game.Win();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - told;
+        Assert.Equal(("LEVEL 2 COMPLETE", "66%"), (g.Named<Text>(win, "Level").text, g.Named<Text>(g.unlock, "Percent").text));
+        Assert.Equal(0, bytes);
+        g.t.StepSeconds(1.6f);
+        Assert.True(g.unlock.nextButton!.sceneObject.activeSelf && g.unlock.unlockButton!.sceneObject.activeSelf);
+    }
+
+    [Fact]
     public void AVisitHome_AfterTheFirst_AllocatesNothing_ButTheCourtsBuild()
     {
         using var g = new MainGame();
