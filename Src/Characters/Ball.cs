@@ -59,6 +59,16 @@ public class Ball : OVBehaviour
         SetSquashStretch(value);
     }
 
+    /// <summary>The ball leaves play with what holds it (a look going back to its pool): the match keeps it for a later spawn, or it is destroyed.</summary>
+    public void LeavePlay()
+    {
+        if (game.map?.gameMode is MatchGM mode && mode.TakeBack(this))
+        {
+            return;
+        }
+        Destroy(sceneObject);
+    }
+
     public void SetSquashStretch(bool value)
     {
         _squash.enableSquash = value;

@@ -280,7 +280,7 @@ public sealed class CharacterPool
         }
     }
 
-    // Children added in play after a template's own (the ball in the hand) go; the template's are walked.
+    // Children added in play after a template's own go (the ball in the hand back to the match); the template's are walked.
     private void DropAdded(SceneObject copy, SceneObject template)
     {
         Transform ct = copy.transform;
@@ -288,7 +288,15 @@ public sealed class CharacterPool
         int own = tt.childCount;
         for (int i = ct.childCount - 1; i >= own; i--)
         {
-            _world.Destroy(ct.GetChild(i).sceneObject);
+            SceneObject added = ct.GetChild(i).sceneObject;
+            if (added.GetComponent<Ball>() is { } ball)
+            {
+                ball.LeavePlay();
+            }
+            else
+            {
+                _world.Destroy(added);
+            }
         }
         for (int i = 0; i < own; i++)
         {

@@ -52,14 +52,14 @@ public class MatchGM : AGameMode
     private Game.States _state;
     private Vector3 _baseBallPosition;
     private bool _pauseTimer;
-    // A ball copied ahead of need under an inactive holder: it wakes (and builds its body) only when taken.
+    // The balls out of play, resting under an inactive holder: the ball of the last point that lay free on the
+    // court, then the copies made with the court and the balls back from dead characters' hands. Each copy was
+    // taken into play once as the court was built (its creation hooks run, its rigid body made and parked, its
+    // look-ups done), so a spawn only revives, places and enables one.
     private SceneObject? _spareHolder;
     private Ball? _spare;
-
-    // Copies made with the match, asleep under the same holder: a point or a death that finds no spare wakes
-    // one of these instead of copying the template in play.
-    private const int RESERVE_BALLS = 4;
-    private readonly Stack<Ball> _reserve = new(RESERVE_BALLS);
+    private const int RESERVE_BALLS = 5;
+    private readonly List<Ball> _reserve = new(2 * RESERVE_BALLS);
 
     // The round's, the ball's and the outcome's delayed calls, made with the court; the positions of balls due, in call order.
     private readonly Action _nextRound;
@@ -80,6 +80,9 @@ public class MatchGM : AGameMode
 
     public int playerScore => _playerScore;
 
+    /// <summary>Balls copied in play because none was resting (the court's copies all taken).</summary>
+    public int ballCopies { get; private set; }
+
     public int enemyScore => _enemyScore;
 
     /// <summary>The mode's view of the game state; the outcome as soon as it is decided.</summary>
@@ -99,6 +102,7 @@ public class MatchGM : AGameMode
             ball.SetActive(false);
             _baseBallPosition = ball.transform.position;
         }
+        PrepareBalls();
         foreach (Hoop hoop in _hoops)
         {
             hoop.onScore += OnScore;
@@ -158,13 +162,6 @@ public class MatchGM : AGameMode
         {
             ball.SetActive(true);
         }
-        PrepareSpareBall();
-        while (_reserve.Count < RESERVE_BALLS)
-        {
-            _reserve.Push(Instantiate(resourcesManager.ball!, Vector3.Zero, Quaternion.Identity, SpareHolder()));
-        }
-        // A ball kept from a point is put back to its template's content when taken: ready that now.
-        world.PrepareRestore(resourcesManager.ball!.sceneObject);
         _timerUI!.UpdateTimer(_timer);
     }
 
@@ -238,43 +235,68 @@ public class MatchGM : AGameMode
     private void NextRound()
     {
         game.map!.ResetGame(3f, ROUND_MESSAGE);
-        PrepareSpareBall();
     }
 
-    /// <summary>Copies the ball template while nothing is in play, so a respawn during the round only wakes it.</summary>
-    private void PrepareSpareBall()
+    /// <summary>
+    /// The court's build copies the balls play will take. Each copy is shown once under the holder, so its
+    /// creation hooks run and its rigid body is made, then the holder is switched off (the body parked) in the
+    /// same call, before any physics step: the copies never take part in the simulation until spawned.
+    /// </summary>
+    private void PrepareBalls()
     {
-        if (HasSpare())
+        Ball template = resourcesManager.ball!;
+        // A kept ball is put back to its template's content when taken: ready that now.
+        world.PrepareRestore(template.sceneObject);
+        _spareHolder = world.CreateObject("Spare ball", transform);
+        for (int i = 0; i < RESERVE_BALLS; i++)
         {
-            return;
+            _reserve.Add(Instantiate(template, Vector3.Zero, Quaternion.Identity, _spareHolder.transform));
         }
-        _spare = FromReserve() ?? Instantiate(resourcesManager.ball!, Vector3.Zero, Quaternion.Identity, SpareHolder());
+        _spareHolder.SetActive(false);
+        foreach (Ball b in _reserve)
+        {
+            world.Retire(b.sceneObject, _spareHolder.transform);
+        }
     }
 
-    /// <summary>A copy from the reserve, asleep under the holder as a fresh one made there would be; null when none is left.</summary>
-    private Ball? FromReserve()
+    /// <summary>A resting ball: the last point's, else one of the court's copies; null when none is left.</summary>
+    private Ball? TakeSpare()
     {
-        while (_reserve.TryPop(out Ball? b))
+        if (_spare != null && _spare.sceneObject.isResting)
         {
-            if (Alive(b) && b.transform.parent == _spareHolder?.transform)
+            Ball kept = _spare;
+            _spare = null;
+            return kept;
+        }
+        // The last kept first; one kept in this frame rests only from its end.
+        for (int i = _reserve.Count - 1; i >= 0; i--)
+        {
+            Ball b = _reserve[i];
+            if (b.sceneObject.isResting)
             {
+                _reserve.RemoveAt(i);
                 return b;
             }
         }
         return null;
     }
 
-    private bool HasSpare() => Alive(_spare) || (_spare != null && _spare.sceneObject.isResting);
-
-    private Transform SpareHolder()
+    /// <summary>
+    /// A ball leaving play in someone's hand (a dead character's look going back to its pool) rests for a later
+    /// spawn. False, and the caller destroys it, when the court keeps no balls any more or it is the ball in play.
+    /// </summary>
+    internal bool TakeBack(Ball b)
     {
-        if (!Alive(_spareHolder))
+        if (!Alive(_spareHolder) || !Alive(b) || b == ball)
         {
-            _spareHolder = world.CreateObject("Spare ball", game.map!.transform);
-            _spareHolder.SetActive(false);
+            return false;
         }
-        return _spareHolder.transform;
+        world.Retire(b.sceneObject, _spareHolder.transform);
+        _reserve.Add(b);
+        return true;
     }
+
+    private bool HasSpare() => Alive(_spare) || (_spare != null && _spare.sceneObject.isResting);
 
     private void SpawnBall(Vector3 position)
     {
@@ -302,47 +324,31 @@ public class MatchGM : AGameMode
     // goes as before.
     private void KeepOrDestroy(Ball old)
     {
-        if (HasSpare() || old.transform.parent != game.map!.transform)
+        if (HasSpare() || old.transform.parent != game.map!.transform || !Alive(_spareHolder))
         {
             Destroy(old.sceneObject);
             return;
         }
-        world.Retire(old.sceneObject, SpareHolder());
+        world.Retire(old.sceneObject, _spareHolder.transform);
         _spare = old;
     }
 
+    /// <summary>A resting ball brought back at <paramref name="position"/> on the court, as a fresh copy would start; a copy only when none is left.</summary>
     private Ball NewBall(Vector3 position)
     {
         Transform parent = game.map!.transform;
-        Ball fresh;
-        if (_spare != null && _spare.sceneObject.isResting)
+        Ball? fresh = TakeSpare();
+        if (fresh == null)
         {
-            fresh = _spare;
-            _spare = null;
-            world.Revive(fresh.sceneObject);
-            world.Restore(fresh.sceneObject, resourcesManager.ball!.sceneObject);
-            fresh.ResetForReuse();
-            fresh.transform.SetParent(parent, false);
-            fresh.transform.SetPositionAndRotation(position, Quaternion.Identity);
-            fresh.sceneObject.SetActive(true);
+            ballCopies++;
+            return Instantiate(resourcesManager.ball!, position, Quaternion.Identity, parent);
         }
-        else if ((Alive(_spare) && !_spare.sceneObject.activeInHierarchy ? _spare : FromReserve()) is { } asleep)
-        {
-            fresh = asleep;
-            if (asleep == _spare)
-            {
-                _spare = null;
-            }
-            // Placed before it wakes, so its body starts where a fresh copy's would; the holder sits at the
-            // map's origin, so the world pose kept through the move is the same local pose.
-            fresh.transform.SetPositionAndRotation(position, Quaternion.Identity);
-            fresh.transform.SetParent(parent, keepWorld: true);
-        }
-        else
-        {
-            fresh = Instantiate(resourcesManager.ball!, position, Quaternion.Identity, parent);
-        }
-        fresh.transform.position = position;
+        world.Revive(fresh.sceneObject);
+        world.Restore(fresh.sceneObject, resourcesManager.ball!.sceneObject);
+        fresh.ResetForReuse();
+        fresh.transform.SetParent(parent, false);
+        fresh.transform.SetPositionAndRotation(position, Quaternion.Identity);
+        fresh.sceneObject.SetActive(true);
         return fresh;
     }
 

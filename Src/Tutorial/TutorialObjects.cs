@@ -15,12 +15,29 @@ public class TutorialObjects : OVBehaviour
         TutorialManager.AddListener(_onStepChanged);
     }
 
+    // Set once the object has followed the counter in its first frame.
+    private bool _following;
+
     // Without a tutorial manager (a court loaded on its own) no tutorial runs.
     protected override void OnFirstFrame()
     {
         base.OnFirstFrame();
-        OnStepChanged(TutorialManager.exists ? TutorialManager.stepID : int.MinValue);
+        _following = true;
+        Follow();
     }
+
+    // A pooled copy shown again (a ball kept from a point) comes back with its template's flags: it follows
+    // the counter as it stands, not as it was when the copy was last in play.
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        if (_following)
+        {
+            Follow();
+        }
+    }
+
+    private void Follow() => OnStepChanged(TutorialManager.exists ? TutorialManager.stepID : int.MinValue);
 
     private void OnStepChanged(int id) => sceneObject.SetActive(id == ID);
 

@@ -223,32 +223,139 @@ public class MatchFlowTests
         Assert.True(m.ais.All(a => a.active));
     }
 
+    /// <summary>
+    /// The match's first balls in play, each a copy never played yet: one left by a carrier's death in the first
+    /// round, one brought back after the point that follows. Neither spawn allocates, nor do the ball's first
+    /// frames on the court (its first-frame hooks, its collider joining the simulation; what touching it sets
+    /// off is play), and no ball is copied in play.
+    /// </summary>
     [Fact]
-    public void ACarriersDeath_WakesTheBallCopiedBeforeTheRound_InsteadOfCopyingOneInPlay()
+    public void BallSpawns_OnACarriersDeathAndAfterAPoint_AllocateNothing_FromTheMatchsFirstBall()
     {
         using var m = new MatchWorld();
         m.StartFirstRound();
-        Ball fresh = m.t.world.Instantiate(OVBehaviour.resourcesManager.ball!, new Vector3(3, 0.5f, 3), Quaternion.Identity, m.map.transform);
-        long before = GC.GetAllocatedBytesForCurrentThread();
         Ball copy = m.t.world.Instantiate(OVBehaviour.resourcesManager.ball!, new Vector3(3, 0.5f, 3), Quaternion.Identity, m.map.transform);
-        long copying = GC.GetAllocatedBytesForCurrentThread() - before;
-        m.t.world.Destroy(fresh.sceneObject);
         m.t.world.Destroy(copy.sceneObject);
-        m.t.Step();
+        // A death without the ball first: what any death runs once in a process (the list's comparer) is made.
+        m.map.RemoveCharacter(SpawnClone(m));
         Character dead = SpawnClone(m);
-        dead.ball = m.mode.ball;
+        Ball held = m.mode.ball!;
+        dead.ball = held;
+        m.t.Step();
+        var allocating = new List<string>();
+        void FirstFrames(string what)
+        {
+            var profile = new FrameProfile();
+            m.t.world.profile = profile;
+            m.t.Step(10);
+            m.t.world.profile = null;
+            foreach (FrameProfile.Phase phase in new[] { FrameProfile.Phase.FirstFrames, FrameProfile.Phase.PhysicsSync })
+            {
+                (long bytes, long frames) = profile.Allocated(phase);
+                if (bytes > 0)
+                {
+                    allocating.Add($"{what}, {phase} of the frames after it: {bytes} B in {frames} frames");
+                }
+            }
+        }
 
-        before = GC.GetAllocatedBytesForCurrentThread();
-        m.map.RemoveCharacter(dead);
-        long respawning = GC.GetAllocatedBytesForCurrentThread() - before;
-
+        long bytes = Allocated(m, () => m.map.RemoveCharacter(dead));
+        if (bytes > 0)
+        {
+            allocating.Add($"a carrier's death: {bytes} B");
+        }
         Ball woken = m.mode.ball!;
+        Assert.NotSame(held, woken);
         Assert.Same(m.map.transform, woken.transform.parent);
         Assert.True(woken.sceneObject.activeInHierarchy);
+        Assert.Equal(m.map.spawnpoint!.position, woken.transform.position);
         Assert.Equal(copy.transform.lossyScale, woken.transform.lossyScale);
-        // Waking makes the spare's rigid body, its sets sized for the contacts it will have (its shape was made
-        // with the copy); a copy makes that and every object of the ball.
-        Assert.True(respawning * 2 < copying, $"the ball's respawn allocated {respawning} B, a copy {copying} B");
+        FirstFrames("the death's ball");
+        Assert.True(woken.GetComponent<Body>()!.isSimulated);
+
+        m.Dunk(m.player.character!);
+        m.t.StepSeconds(3.05f);
+        Assert.Same(woken, m.mode.ball);
+        for (int i = 0; i < 60 && m.mode.ball == woken; i++)
+        {
+            bytes = Allocated(m, () => m.t.Step());
+            if (m.mode.ball != woken && bytes > 0)
+            {
+                allocating.Add($"the frame of the ball after a point: {bytes} B");
+            }
+        }
+        Ball next = m.mode.ball!;
+        Assert.NotSame(woken, next);
+        Assert.Equal(new Vector3(0, 0.5f, 0), next.transform.position);
+        FirstFrames("the point's ball");
+        Assert.True(next.GetComponent<Body>()!.isSimulated);
+
+        Assert.True(allocating.Count == 0, string.Join(" | ", allocating));
+        Assert.Equal(0, m.mode.ballCopies);
+    }
+
+    /// <summary>
+    /// A ball left in a dead carrier's hand comes back when the look goes back to its pool, so carriers dying
+    /// every few seconds, more of them than the court copied balls for, never make a copy in play; a ball taken
+    /// again starts as a fresh one: free, nobody's, on the court.
+    /// </summary>
+    [Fact]
+    public void BallsLeftInDeadHands_ComeBackAsTheLooksRest_SoCarriersDeathsNeverCopyABall()
+    {
+        using var m = new MatchWorld((_, mode) => (mode.scoreMax, mode.timer) = (100, 10000f));
+        m.StartFirstRound();
+        var taken = new HashSet<Ball>();
+        for (int death = 0; death < 9; death++)
+        {
+            Character carrier = m.ais[1].character!;
+            if (carrier.ball == null)
+            {
+                carrier.TakeBall(m.mode.ball!);
+            }
+            Ball held = carrier.ball!;
+            carrier.TakeDamages(carrier, 999f);
+            Assert.True(carrier.isDead);
+            Ball fresh = m.mode.ball!;
+            Assert.NotSame(held, fresh);
+            taken.Add(fresh);
+            Assert.Same(m.map.transform, fresh.transform.parent);
+            Assert.Null(fresh.lastCharacter);
+            Assert.False(fresh.GetComponent<Body>()!.isKinematic);
+            Assert.True(fresh.GetComponent<SphereCollider>()!.enabled);
+            m.t.StepSeconds(3f);
+        }
+        Assert.Equal(0, m.mode.ballCopies);
+        // Nine deaths, a look lying 10 s each: some balls were taken a second time.
+        Assert.True(taken.Count < 9, $"{taken.Count} balls");
+    }
+
+    /// <summary>
+    /// A ball taken again after a point shows the tutorial's zone only while that tutorial runs, as a ball in
+    /// play for the first time does (its content restored from the template had the zone on).
+    /// </summary>
+    [Fact]
+    public void ABallTakenAgain_ShowsTheTutorialZoneOnlyWhileItsTutorialRuns()
+    {
+        using var m = new MatchWorld((_, mode) => (mode.scoreMax, mode.timer) = (100, 10000f));
+        m.StartFirstRound();
+        var seen = new List<(int step, bool shown)>();
+        var balls = new HashSet<Ball>();
+        foreach (int step in new[] { 5, 1, 5 })
+        {
+            TutorialManager.stepID = step;
+            for (int point = 0; point < 2; point++)
+            {
+                Ball old = m.mode.ball!;
+                m.Dunk(m.player.character!);
+                m.t.StepSeconds(3.05f);
+                Ball fresh = m.StepUntilNewBall(old, 0.2f);
+                m.t.Step(2);
+                balls.Add(fresh);
+                seen.Add((step, fresh.transform.Find("Zone")!.sceneObject.activeSelf));
+            }
+        }
+        Assert.True(balls.Count < seen.Count, "no ball was taken again");
+        Assert.Equal(seen.Select(s => (s.step, s.step == 1)), seen);
     }
 
     private static Character SpawnClone(MatchWorld m)
