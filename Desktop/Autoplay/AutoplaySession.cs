@@ -175,6 +175,16 @@ public sealed class AutoplaySession
         }
     }
 
+    /// <summary>
+    /// A number that may be negative (a team without a side is -1): the builder's own would ask the thread's
+    /// culture for its minus sign, which it looks up on the process's first negative number.
+    /// </summary>
+    private static void AppendInvariant(StringBuilder line, int value)
+    {
+        Span<char> digits = stackalloc char[11];
+        line.Append(value.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture) ? digits[..n] : "?");
+    }
+
     /// <summary>Seconds to one decimal, as the "0.0" format writes them.</summary>
     private static void AppendTenths(StringBuilder line, double seconds)
     {
@@ -209,7 +219,9 @@ public sealed class AutoplaySession
         }
         else
         {
-            _line.Append("team ").Append(scorer.teamID).Append(scorer == OVBehaviour.player.character ? ", the user" : "");
+            _line.Append("team ");
+            AppendInvariant(_line, scorer.teamID);
+            _line.Append(scorer == OVBehaviour.player.character ? ", the user" : "");
         }
         _output.WriteLine(_line.Append(", frame ").Append(_frame).Append(')'));
     }
