@@ -66,9 +66,12 @@ public static partial class WindowBench
                 draws += app.drawCalls; // the previous frame's
             }
         };
+        var bytes = new FrameBytes();
+        bytes.Attach(app, GAME_WARMUP + 1);
         int code = app.Run();
         options.DeleteFreshDataDir();
         Console.WriteLine(Report("game", app.frameTimes, app.submitTimes, app.stepTimes, (int)(draws / (FRAMES - 1)), 0, app.allocatedBytes / (double)FRAMES) + Allocations(app));
+        bytes.Print(Console.Out);
         return code;
     }
 

@@ -78,8 +78,9 @@ public static partial class WindowBench
                         childArgs.Add(ms);
                         childArgs.Add(size);
                         string key = string.Join(' ', mode, ms, size);
-                        string? line = Child(childArgs.ToArray());
+                        string? line = Child(childArgs.ToArray(), out List<string> frames);
                         Console.WriteLine($"[{key}] {line}");
+                        frames.ForEach(f => Console.WriteLine("    " + f));
                         if (line == null)
                         {
                             continue;
@@ -157,8 +158,10 @@ public static partial class WindowBench
         return null;
     }
 
-    private static string? Child(params string[] mode)
+    /// <returns>The run's report line; <paramref name="frames"/> gets its lines about single frames (those that allocated).</returns>
+    private static string? Child(string[] mode, out List<string> frames)
     {
+        frames = new List<string>();
         var info = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
         {
@@ -176,6 +179,10 @@ public static partial class WindowBench
             if (line.StartsWith("window", StringComparison.Ordinal))
             {
                 result = line;
+            }
+            else if (line.StartsWith("frame ", StringComparison.Ordinal))
+            {
+                frames.Add(line);
             }
         }
         p.WaitForExit();
