@@ -313,7 +313,11 @@ public sealed class KeyValueStore
         if (!SortedKeysCurrent())
         {
             _sortedKeys.Clear();
-            _sortedKeys.AddRange(_entries.Keys);
+            // Through the table's own enumerator: its key view would be made at the first save with a key.
+            foreach ((string key, Entry _) in _entries)
+            {
+                _sortedKeys.Add(key);
+            }
             // A comparison made once: sorting with a comparer object makes a delegate of it on every sort.
             _sortedKeys.Sort(ORDINAL);
         }
