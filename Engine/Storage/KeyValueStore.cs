@@ -751,6 +751,9 @@ public sealed class KeyValueStore
         private const int EINTR = 4;
         private const int EACCES = 13;
         private const int EPERM = 1;
+        private const int EWOULDBLOCK = 11;
+        private const int LOCK_EX = 2;
+        private const int LOCK_NB = 4;
         private const int CREATE_MODE = 0x1B6; // 0666, less the process's umask, as the runtime's own files
 
         [DllImport("libc", SetLastError = true)]
@@ -764,6 +767,9 @@ public sealed class KeyValueStore
 
         [DllImport("libc", SetLastError = true)]
         private static extern int fchmod(int fd, int mode);
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int flock(int fd, int operation);
 
         [DllImport("libc", SetLastError = true)]
         internal static extern int fsync(int fd);
@@ -789,6 +795,12 @@ public sealed class KeyValueStore
             }
             try
             {
+                // Held alone while written, as the runtime holds a file opened for no sharing: another process
+                // writing the same save at that moment is refused (and this one retries later) rather than mixed in.
+                if (flock(fd, LOCK_EX | LOCK_NB) != 0 && Marshal.GetLastPInvokeError() == EWOULDBLOCK)
+                {
+                    throw new IOException($"The file is being written by another process : '{path}'");
+                }
                 if (mode >= 0 && fchmod(fd, mode) != 0)
                 {
                     throw Failure(path);

@@ -165,6 +165,25 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void ASaveWhileAnotherWriterHoldsTheTemporaryFile_IsRefusedAndRetried_NotMixedIn()
+    {
+        KeyValueStore s = Open();
+        s.SetInt("LEVEL1", 1);
+        s.Flush();
+        s.SetInt("LEVEL1", 2);
+        using (new FileStream(file + ".tmp", FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            s.Flush();
+            Assert.True(s.isDirty);
+            Assert.Contains("\"int\": 1", File.ReadAllText(file), StringComparison.Ordinal);
+        }
+        Assert.Single(_log.Messages(LogLevel.Error));
+        s.Flush();
+        Assert.False(s.isDirty);
+        Assert.Equal(2, Open().GetInt("LEVEL1"));
+    }
+
+    [Fact]
     public void WorldFlushesChangesAtTheEndOfTheFrame_AndOnPause()
     {
         using var t = new TestWorld();
