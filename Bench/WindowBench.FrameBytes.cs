@@ -18,17 +18,30 @@ public static partial class WindowBench
         private const int PHASES = (int)FrameProfile.Phase.Count;
 
         private readonly FrameProfile _profile = new() { timeHooks = true };
-        private readonly long[] _bot = new long[FRAMES];
-        private readonly long[] _after = new long[FRAMES];
-        private readonly long[] _window = new long[FRAMES];
-        private readonly long[] _stepOther = new long[FRAMES];
-        private readonly long[] _phases = new long[FRAMES * PHASES];
-        private readonly (HookKind kind, Type? type, long bytes)[] _hooks = new (HookKind, Type?, long)[FRAMES];
+        private readonly int _count;
+        private readonly long[] _bot;
+        private readonly long[] _after;
+        private readonly long[] _window;
+        private readonly long[] _stepOther;
+        private readonly long[] _phases;
+        private readonly (HookKind kind, Type? type, long bytes)[] _hooks;
         private long _beforeBot;
         private long _afterBot;
         private long _beforeAfter;
         private long _frameEnd;
         private int _frame = -1; // of the measured frames, the one now stepping
+
+        /// <param name="count">The most frames recorded.</param>
+        public FrameBytes(int count)
+        {
+            _count = count;
+            _bot = new long[count];
+            _after = new long[count];
+            _window = new long[count];
+            _stepOther = new long[count];
+            _phases = new long[count * PHASES];
+            _hooks = new (HookKind, Type?, long)[count];
+        }
 
         /// <summary>Wraps the app's calls around the step; every frame from <paramref name="firstMeasured"/> on (the step's frame count) is recorded.</summary>
         public void Attach(WindowApp app, int firstMeasured)
@@ -41,7 +54,7 @@ public static partial class WindowBench
                 long now = GC.GetAllocatedBytesForCurrentThread();
                 // the frame about to step is the clock's next one
                 int frame = w.clock.frameCount + 1 - firstMeasured;
-                if (_frame >= 0 && _frame < FRAMES)
+                if (_frame >= 0 && _frame < _count)
                 {
                     _window[_frame] = now - _frameEnd;
                 }
@@ -55,7 +68,7 @@ public static partial class WindowBench
                 _beforeAfter = GC.GetAllocatedBytesForCurrentThread();
                 after?.Invoke(w);
                 _frameEnd = GC.GetAllocatedBytesForCurrentThread();
-                if (_frame < 0 || _frame >= FRAMES)
+                if (_frame < 0 || _frame >= _count)
                 {
                     return;
                 }
@@ -79,7 +92,7 @@ public static partial class WindowBench
         {
             // (the last measured frame has no window part: no frame follows it to close it)
             var line = new StringBuilder();
-            for (int f = 0; f < FRAMES; f++)
+            for (int f = 0; f < _count; f++)
             {
                 long step = _stepOther[f];
                 for (int p = 0; p < PHASES; p++)
