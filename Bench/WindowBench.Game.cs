@@ -66,9 +66,37 @@ public static partial class WindowBench
                 draws += app.drawCalls; // the previous frame's
             }
         };
+        var bytes = new FrameBytes(FRAMES);
+        bytes.Attach(app, GAME_WARMUP + 1);
         int code = app.Run();
         options.DeleteFreshDataDir();
         Console.WriteLine(Report("game", app.frameTimes, app.submitTimes, app.stepTimes, (int)(draws / (FRAMES - 1)), 0, app.allocatedBytes / (double)FRAMES) + Allocations(app));
+        bytes.Print(Console.Out);
+        return code;
+    }
+
+    /// <summary>The most frames <see cref="GameMatch"/> plays: the match, its outcome screens and the way home (a match of level 2 takes about 3,500).</summary>
+    public const int MATCH_FRAMES = 12000;
+
+    /// <summary>
+    /// One whole match in the window, the bot playing, measured from the end of <see cref="GAME_WARMUP"/> through
+    /// its points, respawns, outcome screens and the return home: the bytes the main thread allocated, and each
+    /// frame that allocated anything. The frames run at the window's pace, so the match takes as long as a
+    /// player's would (about a minute).
+    /// </summary>
+    private static int GameMatch(Antialias aa, int width, int height)
+    {
+        DesktopOptions options = GameOptions(aa, width, height, GAME_WARMUP + MATCH_FRAMES);
+        WindowApp app = WindowRunner.Create(options, TextWriter.Null);
+        app.measureFrom = GAME_WARMUP;
+        var bytes = new FrameBytes(MATCH_FRAMES);
+        bytes.Attach(app, GAME_WARMUP + 1);
+        int code = app.Run();
+        options.DeleteFreshDataDir();
+        int frames = Math.Max(1, app.frameTimes.Count - GAME_WARMUP);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"window gamematch: frames={frames} done={(OVBehaviour.game is { state: Orvex.Game.States.Home } ? "home" : "no")} alloc={app.allocatedBytes / (double)frames:F1}B/frame allocframes={app.allocatingFrames.frames} alloclargest={app.allocatingFrames.largest}B othalloc={(app.allocatedBytesAllThreads - app.allocatedBytes) / (double)frames:F1}B/frame"));
+        bytes.Print(Console.Out);
         return code;
     }
 

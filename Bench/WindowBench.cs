@@ -29,7 +29,8 @@ public static partial class WindowBench
     /// <c>--window [ROUNDS] [arena|game] [WxH ...]</c>: rounds of engine and bare runs alternated, with and
     /// without multisampling, at each size (default 720x1560). One run: <c>--window engine|game|bare|gamebare
     /// [msaa|fxaa|noaa] [noshadows|shadowmap] [WxH]</c> (multisampling unless told; bare also takes the arena's
-    /// particle counts; the arena's bare loop knows no fxaa).
+    /// particle counts; the arena's bare loop knows no fxaa). <c>--window gamematch [msaa|fxaa|noaa] [WxH]</c>: one
+    /// whole match of the game in the window, its allocations over every frame.
     /// </summary>
     public static int Run(string[] args)
     {
@@ -48,6 +49,8 @@ public static partial class WindowBench
                     return Game(aa, width, height);
                 case "gamebare":
                     return GameBare(aa, width, height);
+                case "gamematch":
+                    return GameMatch(aa, width, height);
             }
         }
         int rounds = args.Length > 1 && int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out int r) ? r : 3;
@@ -78,8 +81,9 @@ public static partial class WindowBench
                         childArgs.Add(ms);
                         childArgs.Add(size);
                         string key = string.Join(' ', mode, ms, size);
-                        string? line = Child(childArgs.ToArray());
+                        string? line = Child(childArgs.ToArray(), out List<string> frames);
                         Console.WriteLine($"[{key}] {line}");
+                        frames.ForEach(f => Console.WriteLine("    " + f));
                         if (line == null)
                         {
                             continue;
@@ -157,8 +161,10 @@ public static partial class WindowBench
         return null;
     }
 
-    private static string? Child(params string[] mode)
+    /// <returns>The run's report line; <paramref name="frames"/> gets its lines about single frames (those that allocated).</returns>
+    private static string? Child(string[] mode, out List<string> frames)
     {
+        frames = new List<string>();
         var info = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
         {
@@ -176,6 +182,10 @@ public static partial class WindowBench
             if (line.StartsWith("window", StringComparison.Ordinal))
             {
                 result = line;
+            }
+            else if (line.StartsWith("frame ", StringComparison.Ordinal))
+            {
+                frames.Add(line);
             }
         }
         p.WaitForExit();

@@ -33,8 +33,8 @@ public sealed class AutoplayMenus
     /// <summary>Asked just before a tap with the screen's name; false leaves the button alone (the run is over).</summary>
     public Func<string, bool>? beforeTap { get; set; }
 
-    /// <summary>Taps pressed so far, by screen name.</summary>
-    public Dictionary<string, int> taps { get; } = new();
+    /// <summary>Taps pressed so far, by screen name (room made for every screen, so the first tap on one in play allocates nothing).</summary>
+    public Dictionary<string, int> taps { get; } = new(16, StringComparer.Ordinal);
 
     /// <summary>Call once before every frame.</summary>
     public void Update(World world)
@@ -48,12 +48,12 @@ public sealed class AutoplayMenus
         }
         IAutoplayScreen? screen = null;
         Button? target = null;
-        foreach (IAutoplayScreen s in screens)
+        for (int i = 0; i < screens.Count; i++)
         {
-            target = s.Target(world);
+            target = screens[i].Target(world);
             if (target != null)
             {
-                screen = s;
+                screen = screens[i];
                 break;
             }
         }

@@ -32,9 +32,10 @@ public static class AutoplayScreens
             if (!EngineObject.Alive(_view))
             {
                 _view = null;
-                foreach (SceneObject root in world.rootObjects)
+                IReadOnlyList<SceneObject> roots = world.rootObjects;
+                for (int i = 0; i < roots.Count && _view == null; i++)
                 {
-                    _view ??= root.GetComponentInChildren<HouseAdView>(includeInactive: true);
+                    _view = roots[i].GetComponentInChildren<HouseAdView>(includeInactive: true);
                 }
             }
             return _view?.root is { activeInHierarchy: true } ? Shown(_view.bClose) : null;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Orvex.Engine;
 
 namespace Orvex.Desktop.Autoplay;
@@ -25,6 +26,10 @@ public sealed class AutoplaySession
     private Game.States _last = Game.States.None;
     private double _playingSince;
     private bool _matchShot;
+
+    // The report's lines are put together here piece by piece and written from it, so a point or an outcome
+    // makes no string, even in code that has run too few times to be optimised.
+    private readonly StringBuilder _line = new(256);
 
     public AutoplaySession(IAutoplayInput input, int seed, TextWriter output, int matches = 1, bool leaveLastOutcome = false)
     {
@@ -118,8 +123,11 @@ public sealed class AutoplaySession
                 }
                 // On a win the stored level has already moved on.
                 int level = OVBehaviour.dataManager.GetLevel() - (outcome == Game.States.Win ? 1 : 0);
-                _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"Outcome: {outcome} ({_player}-{_enemy} after {world.clock.gameTime:0.0} s of game time, frame {_frame}); match {played} of {matches}, level {level}; unlock: {UnlockProgress(outcome == Game.States.Win)}"));
+                _line.Clear().Append("Outcome: ").Append(outcome == Game.States.Win ? "Win" : "Lose").Append(" (").Append(_player).Append('-').Append(_enemy).Append(" after ");
+                AppendTenths(_line, world.clock.gameTime);
+                _line.Append(" s of game time, frame ").Append(_frame).Append("); match ").Append(played).Append(" of ").Append(matches).Append(", level ").Append(level).Append("; unlock: ");
+                AppendUnlockProgress(_line, outcome == Game.States.Win);
+                _output.WriteLine(_line);
                 if (played >= matches && !leaveLastOutcome)
                 {
                     done = true;
@@ -128,7 +136,9 @@ public sealed class AutoplaySession
             case Game.States.Home:
                 if (played > 0)
                 {
-                    _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Home: level {OVBehaviour.dataManager.GetLevel()}; unlock: {UnlockProgress(false)}"));
+                    _line.Clear().Append("Home: level ").Append(OVBehaviour.dataManager.GetLevel()).Append("; unlock: ");
+                    AppendUnlockProgress(_line, false);
+                    _output.WriteLine(_line);
                 }
                 break;
         }
@@ -148,16 +158,38 @@ public sealed class AutoplaySession
     }
 
     /// <summary>The head of the unlock queue as "Name wins/target"; with <paramref name="withThisWin"/>, as the win screen shows it.</summary>
-    private static string UnlockProgress(bool withThisWin)
+    private static void AppendUnlockProgress(StringBuilder line, bool withThisWin)
     {
         SkinManager skins = SkinManager.Instance;
         if (!EngineObject.Alive(skins) || !skins.HasUnlockableSkinUp())
         {
-            return "every skin unlocked";
+            line.Append("every skin unlocked");
+            return;
         }
         UnlockableSkin head = skins.GetCurrentUnlockableSkin();
         int wins = head.currentWins + (withThisWin ? 1 : 0);
-        return string.Create(CultureInfo.InvariantCulture, $"{head.skin?.Name} {Math.Min(wins, head.totalWin)}/{head.totalWin}{(withThisWin ? " (" + MenuSkinUnlock.PercentText(head.currentWins, head.totalWin) + ")" : "")}");
+        line.Append(head.skin?.Name).Append(' ').Append(Math.Min(wins, head.totalWin)).Append('/').Append(head.totalWin);
+        if (withThisWin)
+        {
+            line.Append(" (").Append(MenuSkinUnlock.Percent(head.currentWins, head.totalWin)).Append("%)");
+        }
+    }
+
+    /// <summary>
+    /// A number that may be negative (a team without a side is -1): the builder's own would ask the thread's
+    /// culture for its minus sign, which it looks up on the process's first negative number.
+    /// </summary>
+    private static void AppendInvariant(StringBuilder line, int value)
+    {
+        Span<char> digits = stackalloc char[11];
+        line.Append(value.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture) ? digits[..n] : "?");
+    }
+
+    /// <summary>Seconds to one decimal, as the "0.0" format writes them.</summary>
+    private static void AppendTenths(StringBuilder line, double seconds)
+    {
+        Span<char> digits = stackalloc char[32];
+        line.Append(seconds.TryFormat(digits, out int n, "0.0", CultureInfo.InvariantCulture) ? digits[..n] : "?");
     }
 
     private void CheckScore(Game game)
@@ -179,13 +211,18 @@ public sealed class AutoplaySession
         string side = mode.playerScore != _player ? "player" : "opponents";
         _player = mode.playerScore;
         _enemy = mode.enemyScore;
-        // A run that prints nothing (a benchmark's) makes no lines: the point's frame is measured as the game's.
-        if (_output == TextWriter.Null)
-        {
-            return;
-        }
         Character? scorer = mode.ball?.lastCharacter;
-        string by = scorer == null ? "?" : string.Create(CultureInfo.InvariantCulture, $"team {scorer.teamID}{(scorer == OVBehaviour.player.character ? ", the user" : "")}");
-        _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"score: {side} side, {_player}-{_enemy} (dunk by {by}, frame {_frame})"));
+        _line.Clear().Append("score: ").Append(side).Append(" side, ").Append(_player).Append('-').Append(_enemy).Append(" (dunk by ");
+        if (scorer == null)
+        {
+            _line.Append('?');
+        }
+        else
+        {
+            _line.Append("team ");
+            AppendInvariant(_line, scorer.teamID);
+            _line.Append(scorer == OVBehaviour.player.character ? ", the user" : "");
+        }
+        _output.WriteLine(_line.Append(", frame ").Append(_frame).Append(')'));
     }
 }

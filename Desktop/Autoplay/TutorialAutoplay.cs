@@ -38,11 +38,23 @@ public sealed class TutorialAutoplay : IAutoplayScreen
     {
         Tutorial? tutorial = Running();
         // A group is known by its tutorial and its first live step.
-        int group = tutorial == null ? -1 : Array.FindIndex(tutorial.steps, s => s.isLive);
+        int group = tutorial == null ? -1 : FirstLive(tutorial.steps);
         bool fresh = group >= 0 && (tutorial != _shown || group != _shownGroup);
         _shown = tutorial;
         _shownGroup = group;
         return fresh;
+    }
+
+    private static int FirstLive(TutoStep[] steps)
+    {
+        for (int i = 0; i < steps.Length; i++)
+        {
+            if (steps[i].isLive)
+            {
+                return i;
+            }
+        }
+        return -1;
     }
 
     private static Tutorial? Running() =>

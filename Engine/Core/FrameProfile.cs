@@ -45,6 +45,7 @@ public sealed class FrameProfile
     internal void Begin()
     {
         Array.Clear(_frameBytes);
+        _largestHook = default;
         _markBytes = GC.GetAllocatedBytesForCurrentThread();
         _mark = Stopwatch.GetTimestamp();
     }
@@ -74,14 +75,42 @@ public sealed class FrameProfile
         frames++;
     }
 
-    /// <summary>Also time each hook by component type (about 50 ns more per hook, so the phases read higher).</summary>
-    public bool timeHooks { get; init; }
+    /// <summary>Room made in the table of hooks when they are timed: more kinds and component types than the game has hooks.</summary>
+    public const int HOOK_TYPES_AHEAD = 512;
+
+    /// <summary>
+    /// Also time each hook by component type (about 50 ns more per hook, so the phases read higher). The table
+    /// is sized now, so that the frames measured do not see it grow.
+    /// </summary>
+    public bool timeHooks
+    {
+        get;
+        init
+        {
+            field = value;
+            if (value)
+            {
+                hookTicks.EnsureCapacity(HOOK_TYPES_AHEAD);
+                // the first look-ups of a process make the key's comparers: here, not in a measured frame
+                hookTicks[default] = default;
+                hookTicks.Remove(default);
+            }
+        }
+    }
 
     /// <summary>
     /// Totals of the hooks by kind and component type, when <see cref="timeHooks"/> is set: stopwatch ticks,
     /// calls, bytes allocated and the calls that allocated.
     /// </summary>
     internal readonly Dictionary<(HookKind kind, Type type), HookTotal> hookTicks = new();
+
+    /// <summary>Bytes a phase allocated in the last frame closed (read between one frame's end and the next one's start).</summary>
+    public long FrameBytes(Phase phase) => _frameBytes[(int)phase];
+
+    /// <summary>The hook call that allocated the most in the last frame closed, when hooks are timed: its kind, component type and bytes.</summary>
+    internal (HookKind kind, Type? type, long bytes) frameLargestHook => _largestHook;
+
+    private (HookKind kind, Type? type, long bytes) _largestHook;
 
     public struct HookTotal
     {
@@ -103,6 +132,10 @@ public sealed class FrameProfile
         {
             total.bytes += bytes;
             total.allocatingCalls++;
+            if (bytes > _largestHook.bytes)
+            {
+                _largestHook = (kind, type, bytes);
+            }
         }
         // the table's own growth is the profile's, not the phase's
         long own = GC.GetAllocatedBytesForCurrentThread() - before;

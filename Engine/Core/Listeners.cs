@@ -32,12 +32,24 @@ public sealed class Listeners<T> where T : Delegate
     /// <summary>Removes the last occurrence of the listener, if any.</summary>
     public void Remove(T? listener)
     {
-        int i = listener != null ? _list.LastIndexOf(listener) : -1;
-        if (i >= 0)
+        if (listener == null)
         {
-            _list.RemoveAt(i);
+            return;
+        }
+        // compared as delegates are (target and method), without the list's default comparer, which the
+        // runtime makes on its first use in a process
+        for (int i = _list.Count - 1; i >= 0; i--)
+        {
+            if (_list[i].Equals(listener))
+            {
+                _list.RemoveAt(i);
+                return;
+            }
         }
     }
+
+    /// <summary>Removes every listener; a round in progress still calls those it started with.</summary>
+    public void Clear() => _list.Clear();
 
     /// <summary>
     /// Starts a round: the listeners as they stand now are <paramref name="round"/>[0, returned count).

@@ -5,9 +5,10 @@ namespace Orvex.Engine;
 /// <summary>Input for tests and bots: events queued here are delivered with the next frame.</summary>
 public sealed class ScriptedInput : IInputSource
 {
-    private readonly List<PointerEvent> _pending = new();
-    private readonly List<Key> _pressed = new();
-    private readonly List<Key> _held = new();
+    // Room for a frame's worth of notifications (a bot's few fingers and keys), so queuing them in play allocates nothing.
+    private readonly List<PointerEvent> _pending = new(16);
+    private readonly List<Key> _pressed = new(8);
+    private readonly List<Key> _held = new(8);
 
     public void PointerDown(Vector2 position, int pointerId = 0) => _pending.Add(new PointerEvent(PointerPhase.Down, position, pointerId));
     public void PointerMove(Vector2 position, int pointerId = 0) => _pending.Add(new PointerEvent(PointerPhase.Move, position, pointerId));

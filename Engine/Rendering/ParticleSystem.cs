@@ -126,7 +126,7 @@ public sealed class ParticleSystem : Component
     {
         if (withChildren)
         {
-            ForEachSystem(transform, static s => s.PlaySelf());
+            ForEachSystem(transform, Operation.Play);
         }
         else
         {
@@ -140,7 +140,7 @@ public sealed class ParticleSystem : Component
         {
             if (withChildren)
             {
-                ForEachSystem(transform, static s => s.StopSelf(clear: true));
+                ForEachSystem(transform, Operation.StopAndClear);
             }
             else
             {
@@ -150,7 +150,7 @@ public sealed class ParticleSystem : Component
         }
         if (withChildren)
         {
-            ForEachSystem(transform, static s => s.StopSelf(clear: false));
+            ForEachSystem(transform, Operation.Stop);
         }
         else
         {
@@ -162,7 +162,7 @@ public sealed class ParticleSystem : Component
     {
         if (withChildren)
         {
-            ForEachSystem(transform, static s => s._count = 0);
+            ForEachSystem(transform, Operation.Clear);
         }
         else
         {
@@ -222,20 +222,44 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    private static void ForEachSystem(Transform t, Action<ParticleSystem> action)
+    // What a call with children does to each system below: named rather than passed as a delegate, whose
+    // first use in a process would make it.
+    private enum Operation
+    {
+        Play,
+        Stop,
+        StopAndClear,
+        Clear,
+    }
+
+    private static void ForEachSystem(Transform t, Operation operation)
     {
         IReadOnlyList<Component> components = t.sceneObject.components;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is ParticleSystem ps && !ps.isDestroyed)
             {
-                action(ps);
+                switch (operation)
+                {
+                    case Operation.Play:
+                        ps.PlaySelf();
+                        break;
+                    case Operation.Stop:
+                        ps.StopSelf(clear: false);
+                        break;
+                    case Operation.StopAndClear:
+                        ps.StopSelf(clear: true);
+                        break;
+                    default:
+                        ps._count = 0;
+                        break;
+                }
             }
         }
         IReadOnlyList<Transform> children = t.children;
         for (int i = 0; i < children.Count; i++)
         {
-            ForEachSystem(children[i], action);
+            ForEachSystem(children[i], operation);
         }
     }
 

@@ -216,13 +216,7 @@ public sealed class KeyValueStore
             {
                 Directory.CreateDirectory(_folder);
             }
-            ReadOnlySpan<byte> bytes = Serialize();
-            using (SafeFileHandle file = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                KeepMode(file);
-                RandomAccess.Write(file, bytes, 0);
-                RandomAccess.FlushToDisk(file);
-            }
+            WriteDurably(tmp, Serialize());
             beforeReplace?.Invoke();
             Rename(tmp, filePath);
             SyncFolder();
@@ -243,6 +237,24 @@ public sealed class KeyValueStore
             Report(LogLevel.Info, $"The game is being saved to \"{filePath}\" again.");
         }
         _dirty = false;
+    }
+
+    /// <summary>
+    /// Writes the temporary file whole and puts it on disk before it may replace the save. On Linux this goes
+    /// straight through the system's calls, which leaves nothing for the collector (a file handle object, and now
+    /// and then the runtime's cache of its type, with every save otherwise).
+    /// </summary>
+    private void WriteDurably(string tmp, ReadOnlySpan<byte> bytes)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            NativeFile.WriteDurably(tmp, bytes, File.Exists(filePath) ? (int)File.GetUnixFileMode(filePath) : -1);
+            return;
+        }
+        using SafeFileHandle file = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
+        KeepMode(file);
+        RandomAccess.Write(file, bytes, 0);
+        RandomAccess.FlushToDisk(file);
     }
 
     /// <summary>The new file gets the permissions of the one it replaces (a private save stays private).</summary>
@@ -301,7 +313,11 @@ public sealed class KeyValueStore
         if (!SortedKeysCurrent())
         {
             _sortedKeys.Clear();
-            _sortedKeys.AddRange(_entries.Keys);
+            // Through the table's own enumerator: its key view would be made at the first save with a key.
+            foreach ((string key, Entry _) in _entries)
+            {
+                _sortedKeys.Add(key);
+            }
             // A comparison made once: sorting with a comparer object makes a delegate of it on every sort.
             _sortedKeys.Sort(ORDINAL);
         }
@@ -727,13 +743,97 @@ public sealed class KeyValueStore
 
     private static class NativeFile
     {
+        // Linux's values.
+        private const int O_WRONLY = 0x1;
+        private const int O_CREAT = 0x40;
+        private const int O_TRUNC = 0x200;
+        private const int O_CLOEXEC = 0x80000;
+        private const int EINTR = 4;
+        private const int EACCES = 13;
+        private const int EPERM = 1;
+        private const int EWOULDBLOCK = 11;
+        private const int LOCK_EX = 2;
+        private const int LOCK_NB = 4;
+        private const int CREATE_MODE = 0x1B6; // 0666, less the process's umask, as the runtime's own files
+
         [DllImport("libc", SetLastError = true)]
         internal static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
-        [DllImport("libc")]
+        [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+        private static extern int openCreate([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern nint write(int fd, ref byte buffer, nuint count);
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int fchmod(int fd, int mode);
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int flock(int fd, int operation);
+
+        [DllImport("libc", SetLastError = true)]
         internal static extern int fsync(int fd);
 
         [DllImport("libc")]
         internal static extern int close(int fd);
+
+        /// <summary>
+        /// Creates (or empties) <paramref name="path"/>, gives it <paramref name="mode"/> (unless negative), writes
+        /// <paramref name="bytes"/> whole and flushes them to disk; a failure is thrown as the runtime's file calls throw it.
+        /// </summary>
+        internal static void WriteDurably(string path, ReadOnlySpan<byte> bytes, int mode)
+        {
+            int fd;
+            do
+            {
+                fd = openCreate(path, O_WRONLY | O_CREAT | O_TRUNC | O_CLOEXEC, CREATE_MODE);
+            }
+            while (fd < 0 && Marshal.GetLastPInvokeError() == EINTR);
+            if (fd < 0)
+            {
+                throw Failure(path);
+            }
+            try
+            {
+                // Held alone while written, as the runtime holds a file opened for no sharing: another process
+                // writing the same save at that moment is refused (and this one retries later) rather than mixed in.
+                if (flock(fd, LOCK_EX | LOCK_NB) != 0 && Marshal.GetLastPInvokeError() == EWOULDBLOCK)
+                {
+                    throw new IOException($"The file is being written by another process : '{path}'");
+                }
+                if (mode >= 0 && fchmod(fd, mode) != 0)
+                {
+                    throw Failure(path);
+                }
+                while (bytes.Length > 0)
+                {
+                    nint written = write(fd, ref MemoryMarshal.GetReference(bytes), (nuint)bytes.Length);
+                    if (written < 0)
+                    {
+                        if (Marshal.GetLastPInvokeError() == EINTR)
+                        {
+                            continue;
+                        }
+                        throw Failure(path);
+                    }
+                    bytes = bytes[(int)written..];
+                }
+                if (fsync(fd) != 0)
+                {
+                    throw Failure(path);
+                }
+            }
+            finally
+            {
+                _ = close(fd);
+            }
+        }
+
+        private static Exception Failure(string path)
+        {
+            int error = Marshal.GetLastPInvokeError();
+            string message = $"{Marshal.GetPInvokeErrorMessage(error)} : '{path}'";
+            return error is EACCES or EPERM ? new UnauthorizedAccessException(message) : new IOException(message);
+        }
     }
 }

@@ -2,45 +2,40 @@ namespace Orvex.Engine;
 
 /// <summary>
 /// A list of callbacks without arguments. Invoking runs the listeners present when it started, so a
-/// listener may add or remove listeners (itself included) safely.
+/// listener may add or remove listeners (itself included) safely. Adding, removing and invoking allocate
+/// nothing while the event holds no more listeners than it has held: tutorial steps and screens join and
+/// leave buttons all through play.
 /// </summary>
 public sealed class UIEvent
 {
-    private Action[] _listeners = Array.Empty<Action>();
+    private readonly Listeners<Action> _listeners = new(UIEvents.LISTENERS_AHEAD);
 
-    public int listenerCount => _listeners.Length;
+    public int listenerCount => _listeners.count;
 
     public void AddListener(Action listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        var next = new Action[_listeners.Length + 1];
-        _listeners.CopyTo(next, 0);
-        next[^1] = listener;
-        _listeners = next;
+        _listeners.Add(listener);
     }
 
     /// <summary>Removes the last registration of <paramref name="listener"/>, if any.</summary>
-    public void RemoveListener(Action listener)
-    {
-        int i = Array.LastIndexOf(_listeners, listener);
-        if (i < 0)
-        {
-            return;
-        }
-        var next = new Action[_listeners.Length - 1];
-        Array.Copy(_listeners, 0, next, 0, i);
-        Array.Copy(_listeners, i + 1, next, i, _listeners.Length - i - 1);
-        _listeners = next;
-    }
+    public void RemoveListener(Action listener) => _listeners.Remove(listener);
 
-    public void RemoveAllListeners() => _listeners = Array.Empty<Action>();
+    public void RemoveAllListeners() => _listeners.Clear();
 
     public void Invoke()
     {
-        Action[] current = _listeners;
-        for (int i = 0; i < current.Length; i++)
+        int n = _listeners.BeginRound(out Action[] round);
+        try
         {
-            current[i]();
+            for (int i = 0; i < n; i++)
+            {
+                round[i]();
+            }
+        }
+        finally
+        {
+            _listeners.EndRound(round, n);
         }
     }
 }
@@ -48,40 +43,39 @@ public sealed class UIEvent
 /// <summary>A list of callbacks taking one argument; the same rules as <see cref="UIEvent"/>.</summary>
 public sealed class UIEvent<T>
 {
-    private Action<T>[] _listeners = Array.Empty<Action<T>>();
+    private readonly Listeners<Action<T>> _listeners = new(UIEvents.LISTENERS_AHEAD);
 
-    public int listenerCount => _listeners.Length;
+    public int listenerCount => _listeners.count;
 
     public void AddListener(Action<T> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        var next = new Action<T>[_listeners.Length + 1];
-        _listeners.CopyTo(next, 0);
-        next[^1] = listener;
-        _listeners = next;
+        _listeners.Add(listener);
     }
 
-    public void RemoveListener(Action<T> listener)
-    {
-        int i = Array.LastIndexOf(_listeners, listener);
-        if (i < 0)
-        {
-            return;
-        }
-        var next = new Action<T>[_listeners.Length - 1];
-        Array.Copy(_listeners, 0, next, 0, i);
-        Array.Copy(_listeners, i + 1, next, i, _listeners.Length - i - 1);
-        _listeners = next;
-    }
+    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
 
-    public void RemoveAllListeners() => _listeners = Array.Empty<Action<T>>();
+    public void RemoveAllListeners() => _listeners.Clear();
 
     public void Invoke(T value)
     {
-        Action<T>[] current = _listeners;
-        for (int i = 0; i < current.Length; i++)
+        int n = _listeners.BeginRound(out Action<T>[] round);
+        try
         {
-            current[i](value);
+            for (int i = 0; i < n; i++)
+            {
+                round[i](value);
+            }
+        }
+        finally
+        {
+            _listeners.EndRound(round, n);
         }
     }
+}
+
+internal static class UIEvents
+{
+    /// <summary>Room made with each event: a control's own listener and the few that come and go in play.</summary>
+    public const int LISTENERS_AHEAD = 4;
 }

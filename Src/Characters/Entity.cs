@@ -22,7 +22,9 @@ public class Entity : OVBehaviour
     }
 
     /// <summary>One modifier chain per stat, filled on creation.</summary>
-    public Dictionary<StatType, Modifiers> modifiers { get; private set; } = new();
+    // The key's comparer is made with the entity: the runtime makes a type's default comparer on its first
+    // use, which would be the first look-up of a stat in play.
+    public Dictionary<StatType, Modifiers> modifiers { get; private set; } = new(EqualityComparer<StatType>.Default);
 
     protected override void OnCreate()
     {

@@ -222,7 +222,7 @@ public class Movements : OVBehaviour
         private void Fire()
         {
             Movements m = _owner;
-            m._dashesRunning.Remove(this);
+            m._dashesRunning.RemoveReference(this);
             m._dashEnds.Push(this);
             m.transform.rotation = rotation;
             m.rb.velocity = target;

@@ -75,7 +75,7 @@ public class TimeScaleManager : Singleton<TimeScaleManager>
 
     public static void Remove(TimeScaler timeScaler) => Instance.RemoveRequest(timeScaler);
 
-    public static bool IsActive(TimeScaler timeScaler) => Instance._scaler.Contains(timeScaler);
+    public static bool IsActive(TimeScaler timeScaler) => Instance.IndexOf(timeScaler) >= 0;
 
     public static void ResetTimeScale()
     {
@@ -103,8 +103,27 @@ public class TimeScaleManager : Singleton<TimeScaleManager>
 
     private void RemoveRequest(TimeScaler request)
     {
-        _scaler.Remove(request);
+        int i = IndexOf(request);
+        if (i >= 0)
+        {
+            _scaler.RemoveAt(i);
+        }
         Recompute();
+    }
+
+    // Field by field, as the request's own equality compares: the list's look-up would go through the default
+    // comparers of the request and of its kind, which the runtime makes on their first use, in play.
+    private int IndexOf(TimeScaler request)
+    {
+        for (int i = 0; i < _scaler.Count; i++)
+        {
+            TimeScaler r = _scaler[i];
+            if (r.weight == request.weight && r.type == request.type && r.scale.Equals(request.scale))
+            {
+                return i;
+            }
+        }
+        return -1;
     }
 
     private void Recompute()

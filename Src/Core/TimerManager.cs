@@ -29,7 +29,7 @@ public class TimerManager : Singleton<TimerManager>
         TimerManager? manager = Instance;
         if (Alive(manager))
         {
-            manager._timers.Remove(timer);
+            manager._timers.RemoveReference(timer);
         }
     }
 
@@ -40,7 +40,7 @@ public class TimerManager : Singleton<TimerManager>
         timer.onComplete?.Invoke();
     }
 
-    public bool IsRunning(Timer timer) => _timers.Contains(timer);
+    public bool IsRunning(Timer timer) => _timers.ContainsReference(timer);
 
     protected override void OnFrame()
     {

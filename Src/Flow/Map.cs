@@ -227,7 +227,7 @@ public class Map : OVBehaviour
         Character? user = player.character;
         if (Alive(user))
         {
-            _characters.Remove(user);
+            _characters.RemoveReference(user);
             Replaced(user);
         }
         player.SpawnAt(_spawnPoint!.position);
@@ -236,7 +236,7 @@ public class Map : OVBehaviour
         {
             if (Alive(ai.character))
             {
-                _characters.Remove(ai.character);
+                _characters.RemoveReference(ai.character);
                 Replaced(ai.character);
             }
             SpawnAICharacter(ai, SkinManager.Instance.GetSkin(ai.skin!.Name)!);
@@ -296,7 +296,7 @@ public class Map : OVBehaviour
     /// <summary>A character leaves the map on death: the game mode respawns it and the brains hunting it choose again.</summary>
     public void RemoveCharacter(Character character)
     {
-        _characters.Remove(character);
+        _characters.RemoveReference(character);
         _gameMode!.OnCharacterDeath(character);
         RefreshAITarget(character);
     }

@@ -78,6 +78,9 @@ public sealed class AdMediation : Component
         public readonly AdInfo?[] creatives = new AdInfo?[HOUSE_CREATIVES];
         public readonly AdInfo?[] shown = new AdInfo?[HOUSE_CREATIVES];
         public int creative;
+
+        // A full-screen unit's screen, made with the unit and put up again at each of its shows.
+        public HouseAd? screen;
     }
 
     private enum EventKind
@@ -299,7 +302,8 @@ public sealed class AdMediation : Component
         AdInfo? ad = u.shown[u.creative];
         if (ad == null || ad.placement != placement || !ReferenceEquals(ad.creativeIdentifier, u.ad!.creativeIdentifier) || ad.revenue != u.ad.revenue)
         {
-            u.shown[u.creative] = ad = u.ad! with { placement = placement };
+            // The loaded record already tells the placement shown when it is the unit's own.
+            u.shown[u.creative] = ad = u.ad!.placement == placement ? u.ad : u.ad with { placement = placement };
         }
         u.state = LoadState.Idle;
         u.ad = null;
@@ -309,7 +313,9 @@ public sealed class AdMediation : Component
             Enqueue(EventKind.DisplayFailed, u, ad, ERROR_DISPLAY_FAILED);
             return;
         }
-        showing = new HouseAd(ad, format == AdFormat.Rewarded ? rewardedDuration : interstitialCloseDelay);
+        HouseAd screen = u.screen!;
+        screen.Begin(ad, format == AdFormat.Rewarded ? rewardedDuration : interstitialCloseDelay);
+        showing = screen;
         Enqueue(EventKind.Displayed, u, ad, null);
         Enqueue(EventKind.RevenuePaid, u, ad, null);
     }
@@ -536,6 +542,10 @@ public sealed class AdMediation : Component
             u = new Unit { id = id, format = format, networkPlacement = "house-" + Analytics.FormatName(format) };
             _units.Add(id, u);
             PrepareCreatives(u);
+            if (format != AdFormat.Banner)
+            {
+                u.screen = new HouseAd(u.creatives[0]!, 0f);
+            }
         }
         return u;
     }

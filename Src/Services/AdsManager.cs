@@ -46,6 +46,16 @@ public class AdsManager : BaseManager
     private bool _timeScaleOff;
     private MediationConfiguration? _sdkConfiguration;
 
+    // A failed load is retried after a delay, offline every two seconds: the retries' calls are made once.
+    private readonly Action _loadInterstitial;
+    private readonly Action _loadRewardedAd;
+
+    public AdsManager()
+    {
+        _loadInterstitial = LoadInterstitial;
+        _loadRewardedAd = LoadRewardedAd;
+    }
+
     /// <summary>The ad-mediation account key, a setting of the build.</summary>
     public static string SDK_KEY => OVConfig.current.sdkKey;
 
@@ -247,7 +257,7 @@ public class AdsManager : BaseManager
         sdk.ShowInterstitial(config.AndroidInterstitial);
     }
 
-    private void OnInterstitialLoadFailed(string unit, AdError error) => StartRoutine(RetryAfter(RETRY_DELAY, LoadInterstitial));
+    private void OnInterstitialLoadFailed(string unit, AdError error) => world.routines.StartDelayed(this, RETRY_DELAY, false, _loadInterstitial);
 
     private void OnInterstitialDisplayed(string unit, AdInfo info)
     {
@@ -340,7 +350,7 @@ public class AdsManager : BaseManager
         return true;
     }
 
-    private void OnRewardedLoadFailed(string unit, AdError error) => StartRoutine(RetryAfter(RETRY_DELAY, LoadRewardedAd));
+    private void OnRewardedLoadFailed(string unit, AdError error) => world.routines.StartDelayed(this, RETRY_DELAY, false, _loadRewardedAd);
 
     private void OnRewardedDisplayed(string unit, AdInfo info)
     {
@@ -475,11 +485,5 @@ public class AdsManager : BaseManager
         data.placement = info.placement;
         data.creative_id = info.creativeIdentifier;
         analytics.AdRevenue(format, data);
-    }
-
-    private static IEnumerator RetryAfter(float seconds, Action load)
-    {
-        yield return new WaitForSeconds(seconds);
-        load();
     }
 }

@@ -13,12 +13,21 @@ public sealed class HouseAd
         this.duration = duration;
     }
 
-    public AdInfo info { get; }
+    public AdInfo info { get; private set; }
 
     public AdFormat format => info.format;
 
     /// <summary>Countdown length: until the close button for an interstitial, until the reward for a rewarded ad.</summary>
-    public float duration { get; }
+    public float duration { get; private set; }
+
+    /// <summary>Puts the next show of the unit on this screen (the unit's one, made with it), from the start of its countdown.</summary>
+    internal void Begin(AdInfo shown, float countdown)
+    {
+        info = shown;
+        duration = countdown;
+        elapsed = 0;
+        rewardGranted = false;
+    }
 
     public double elapsed { get; private set; }
 

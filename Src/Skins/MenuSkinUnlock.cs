@@ -112,9 +112,12 @@ public class MenuSkinUnlock : OVBehaviour
     /// <summary>The progress including this win, truncated to a whole percent: 0 of 3 reads 33%, 2 of 3 reads 100%.</summary>
     public static string PercentText(int wins, int target)
     {
-        int percent = (int)((float)(wins + 1) / target * 100f);
+        int percent = Percent(wins, target);
         return (uint)percent < (uint)PERCENTS.Length ? PERCENTS[percent] : percent.ToString(CultureInfo.InvariantCulture) + "%";
     }
+
+    /// <summary>The figure of <see cref="PercentText"/>.</summary>
+    public static int Percent(int wins, int target) => (int)((float)(wins + 1) / target * 100f);
 
     private void OnNext()
     {

@@ -10,16 +10,23 @@ public class BWatchReplay : OVBehaviour
 {
     public Button? button;
 
+    // Listening from its creation (with its screen's, when the scene loads), so its first showing makes nothing.
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        button?.onClick.AddListener(Watch);
+    }
+
     protected override void OnFirstFrame()
     {
         base.OnFirstFrame();
         if (world.platform.replays == null)
         {
             sceneObject.SetActive(false);
-            return;
         }
-        button?.onClick.AddListener(() => world.platform.replays?.WatchLastMatch());
     }
+
+    private void Watch() => world.platform.replays?.WatchLastMatch();
 
     protected override void OnFrame()
     {

@@ -5,14 +5,19 @@ namespace Orvex;
 /// <summary>The lose screen: retry goes home (through an interstitial), which rebuilds the same level's map.</summary>
 public class MenuLose : OVBehaviour
 {
-    // Made once: the screen's button asks for it each time.
-    private Action? _goHome;
+    // Made with the screen: its button asks for it each time.
+    private readonly Action _goHome;
 
     public Button? bRetry;
 
-    protected override void OnFirstFrame()
+    public MenuLose()
     {
-        base.OnFirstFrame();
+        _goHome = GoHome;
+    }
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
         bRetry?.onClick.AddListener(OnRetry);
     }
 
@@ -22,7 +27,7 @@ public class MenuLose : OVBehaviour
         bRetry?.sceneObject.SetActive(true);
     }
 
-    private void OnRetry() => MenuInterstitial.Request(_goHome ??= GoHome);
+    private void OnRetry() => MenuInterstitial.Request(_goHome);
 
     private void GoHome() => game.state = Game.States.Home;
 }

@@ -18,7 +18,7 @@ public class MenuWin : OVBehaviour
     private Text? _tLevel;
 
     // The title of a win of the level now stored, made when the game goes home and puts this screen away (where the
-    // court is built), not when the win shows: the screen itself is only made at its first showing.
+    // court is built), not when the win shows.
     private string _levelText = "";
     private int _levelTextOf;
 
@@ -27,9 +27,9 @@ public class MenuWin : OVBehaviour
         _goHome = GoHome;
     }
 
-    protected override void OnFirstFrame()
+    protected override void OnCreate()
     {
-        base.OnFirstFrame();
+        base.OnCreate();
         bNext?.onClick.AddListener(OnNext);
     }
 

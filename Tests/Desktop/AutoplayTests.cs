@@ -128,4 +128,49 @@ public partial class AutoplayTests
         string stored = File.ReadAllLines(STORED).Last(l => !l.StartsWith('#'));
         Assert.True(hash == stored, $"The seeded match now ends in \"{first}\" (hash {hash}); if it still plays well, put both in Tests/Fixtures/Match/SeededMatch.txt.");
     }
+
+    [Fact]
+    public void TheBotAndItsReport_AllocateNothingAroundTheStep_OverAWholeFreshMatch()
+    {
+        // One match first, so that the process's first uses (number formats and the like) are behind us; then a
+        // fresh world, platform and session, as every benchmark match has.
+        (long first, _) = PlayMeasuringAroundTheStep();
+        (long bytes, string[] lines) = PlayMeasuringAroundTheStep();
+
+        Assert.True(bytes == 0, $"the bot, the menus' hand and the report allocated {bytes} B around the step (the first match {first} B)");
+        Assert.Contains(lines, l => ScoreLine().IsMatch(l));
+        Assert.Single(lines, l => l.StartsWith("Outcome: ", StringComparison.Ordinal) && l.Contains(" s of game time, frame ", StringComparison.Ordinal));
+    }
+
+    private static (long bytes, string[] lines) PlayMeasuringAroundTheStep()
+    {
+        var platform = new HeadlessPlatform(Path.Combine(Path.GetTempPath(), "orvex-bot-" + Guid.NewGuid().ToString("N")));
+        try
+        {
+            var world = new World(platform, new ResourceCache(ResourceCache.DefaultRoot()), 1);
+            platform.store.SetInt(DataManager.LEVEL + "1", 1);
+            world.resources.LoadScene(world, HeadlessRunner.MAIN_SCENE);
+            // a report that keeps its lines in room made beforehand, as a console writes them out
+            var output = new StringWriter(new StringBuilder(1 << 16), CultureInfo.InvariantCulture);
+            var session = new AutoplaySession(new ScriptedAutoplayInput(platform.scriptedInput), HeadlessRunner.BotSeed(1), output);
+            long bytes = 0;
+            for (int i = 0; i < 40000 && !session.done; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                session.BeforeStep(world);
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                world.Step(HeadlessRunner.FRAME);
+                before = GC.GetAllocatedBytesForCurrentThread();
+                session.AfterStep(world);
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            Assert.True(session.done);
+            world.Quit();
+            return (bytes, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        }
+        finally
+        {
+            Directory.Delete(platform.dataDirectory, recursive: true);
+        }
+    }
 }

@@ -8,14 +8,16 @@ public sealed class ETick : Effect.Component
     /// <summary>Seconds of game time between two ticks; above 0.</summary>
     public float rate = 1f;
 
-    // One timer per component, begun again after every tick: ticking allocates nothing.
-    private Timer? _timer;
+    // One timer per component, made with it (a copy's first start in play allocates nothing) and begun again
+    // after every tick: ticking allocates nothing.
+    private readonly Timer _timer;
     private bool _ticking;
+
+    public ETick() => _timer = new Timer(0, Tick);
 
     public override void Init(Effect effect)
     {
         base.Init(effect);
-        _timer ??= new Timer(0, Tick);
         TimerManager.Stop(_timer);
         _timer.time = FIRST_TICK;
         _ticking = true;
@@ -31,7 +33,7 @@ public sealed class ETick : Effect.Component
         }
         // The timer ran past zero by part of a frame: the next tick keeps the cadence instead of drifting.
         // At most one tick per frame, whatever the rate.
-        _timer!.time = Math.Max(_timer.time + rate, 1e-6);
+        _timer.time = Math.Max(_timer.time + rate, 1e-6);
         TimerManager.Begin(_timer);
     }
 
@@ -39,9 +41,6 @@ public sealed class ETick : Effect.Component
     {
         base.Remove(holder);
         _ticking = false;
-        if (_timer != null)
-        {
-            TimerManager.Stop(_timer);
-        }
+        TimerManager.Stop(_timer);
     }
 }

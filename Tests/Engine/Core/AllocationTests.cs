@@ -206,4 +206,27 @@ public class AllocationTests
         }, what: "restarted pooled routines");
         Assert.True(body.done.Count >= 12 && body.done.All(n => n == 4), string.Join(",", body.done));
     }
+
+    [Fact]
+    public void AProfileTimingHooks_AllocatesNothingInTheFramesItMeasures()
+    {
+        using var t = new TestWorld();
+        for (int i = 0; i < 20; i++)
+        {
+            t.world.CreateObject("o" + i).AddComponent<Mover>();
+        }
+        t.world.CreateObject("waiter").AddComponent<Waiter>().Begin();
+        t.Step(30);
+        var profile = new FrameProfile { timeHooks = true };
+        t.world.profile = profile;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Step(30);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(0, profile.ownBytes);
+        Assert.Equal(30, profile.frames);
+        Assert.Equal(600, profile.hookTicks[(HookKind.Frame, typeof(Mover))].calls);
+    }
 }

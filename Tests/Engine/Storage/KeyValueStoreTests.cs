@@ -68,7 +68,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void KeysNewToALoadedSave_AndTheSavesThatSortThemIn_AllocateNoMoreThanTheFileHandle()
+    public void KeysNewToALoadedSave_AndTheSavesThatSortThemIn_AllocateNothing()
     {
         KeyValueStore s = Open();
         for (int i = 0; i < 40; i++)
@@ -86,7 +86,8 @@ public sealed class KeyValueStoreTests : IDisposable
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
-        // Each of these saves has a key the last one did not: the key list is sorted again, in place.
+        // Each of these saves has a key the last one did not: the key list is sorted again, in place. On Linux a save
+        // goes through the system's calls; elsewhere it makes its file handle.
         var bytes = new List<long>();
         foreach (string key in late)
         {
@@ -99,8 +100,9 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(40 + added.Length + late.Length, back.keys.Count());
         Assert.Equal("LATE8", back.GetString("LATE8"));
         Assert.Equal(39, back.GetInt("OLD39"));
-        int small = bytes.Count(b => b <= 64);
-        Assert.True(small > late.Length / 2, $"saves allocated {string.Join(", ", bytes)} B, most of them more than a file handle");
+        long handle = OperatingSystem.IsLinux() ? 0 : 64;
+        int small = bytes.Count(b => b <= handle);
+        Assert.True(small > late.Length / 2, $"saves allocated {string.Join(", ", bytes)} B, most of them more than {handle} B");
     }
 
     [Fact]
@@ -160,6 +162,25 @@ public sealed class KeyValueStoreTests : IDisposable
         s.Flush();
         Assert.False(s.isDirty);
         Assert.Equal(2, new KeyValueStore(Path.Combine(blocked, KeyValueStore.FILE_NAME)).GetInt("LEVEL1"));
+    }
+
+    [Fact]
+    public void ASaveWhileAnotherWriterHoldsTheTemporaryFile_IsRefusedAndRetried_NotMixedIn()
+    {
+        KeyValueStore s = Open();
+        s.SetInt("LEVEL1", 1);
+        s.Flush();
+        s.SetInt("LEVEL1", 2);
+        using (new FileStream(file + ".tmp", FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            s.Flush();
+            Assert.True(s.isDirty);
+            Assert.Contains("\"int\": 1", File.ReadAllText(file), StringComparison.Ordinal);
+        }
+        Assert.Single(_log.Messages(LogLevel.Error));
+        s.Flush();
+        Assert.False(s.isDirty);
+        Assert.Equal(2, Open().GetInt("LEVEL1"));
     }
 
     [Fact]

@@ -90,6 +90,26 @@ public class EffectPartsTests
     }
 
     [Fact]
+    public void ATicksFirstStart_AllocatesNothing_ItsTimerIsMadeWithIt()
+    {
+        using var court = new Court();
+        Character c = court.Spawn(Vector3.Zero, team: 1);
+        Effect effect = Template("Burn", 1);
+        var warm = new ETick();
+        warm.Init(effect);
+        warm.Remove(c.effectUser);
+        // a part copied with an effect for its pool, started for the first time in play
+        var fresh = new ETick { rate = 0.5f };
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        fresh.Init(effect);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        fresh.Remove(c.effectUser);
+
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void AModifierEffect_TakesOffEveryOccurrenceItAdded_FromTheEntityItWasAddedTo()
     {
         using var court = new Court();

@@ -165,6 +165,60 @@ public class AdMediationTests
         Assert.Equal(new[] { "banner:loaded", "banner:revenue", "banner:loaded", "banner:revenue", "banner:clicked" }, r.events.Skip(1));
         Assert.Null(r.m.bannerShown);
     }
+    [Theory]
+    [InlineData(AdFormat.Interstitial)]
+    [InlineData(AdFormat.Rewarded)]
+    public void FullScreenAds_LoadedShownAndClosed_AllocateNothingOnceEachCreativeWasShown(AdFormat format)
+    {
+        using var t = new TestWorld();
+        AdMediation m = t.world.CreateObject("Mediation").AddComponent<AdMediation>();
+        (m.loadDelay, m.initDelay, m.interstitialCloseDelay, m.rewardedDuration) = (0.5f, 0.1f, 2f, 5f);
+        AdUnitEvents events = format == AdFormat.Interstitial ? m.interstitialEvents : m.rewardedEvents;
+        int hidden = 0;
+        events.onHidden += (_, _) => hidden++;
+        m.SetSdkKey(KEY);
+        m.Initialize();
+        t.StepSeconds(0.2f);
+        var shown = new List<HouseAd>(AdMediation.HOUSE_CREATIVES + 1);
+        var creatives = new List<string>(AdMediation.HOUSE_CREATIVES + 1);
+        bool fresh = true;
+        bool closed = true;
+        void Cycle()
+        {
+            if (format == AdFormat.Interstitial)
+            {
+                m.LoadInterstitial("u");
+                t.StepSeconds(0.6f);
+                m.ShowInterstitial("u");
+            }
+            else
+            {
+                m.LoadRewardedAd("u");
+                t.StepSeconds(0.6f);
+                m.ShowRewardedAd("u");
+            }
+            HouseAd ad = m.showing!;
+            // Each show starts its countdown afresh, on the unit's one screen.
+            fresh &= ad.elapsed == 0 && !ad.rewardGranted;
+            if (shown.Count < shown.Capacity)
+            {
+                shown.Add(ad);
+                creatives.Add(ad.info.creativeIdentifier);
+            }
+            t.StepSeconds(5.5f);
+            closed &= m.CloseAd();
+            t.Step();
+        }
+        for (int i = 0; i < AdMediation.HOUSE_CREATIVES; i++)
+        {
+            Cycle();
+        }
+        Allocations.AssertNone(Cycle, what: "a load, show and close");
+        Assert.Equal(Enumerable.Range(1, AdMediation.HOUSE_CREATIVES).Append(1).Select(i => $"house-{i}"), creatives);
+        Assert.Single(shown.Distinct());
+        Assert.True(fresh && closed && hidden > AdMediation.HOUSE_CREATIVES);
+    }
+
     [Fact]
     public void ABannersRefreshes_ServeTheHouseCreativesInTurn_AndAllocateNothingOnceEachWasServed()
     {

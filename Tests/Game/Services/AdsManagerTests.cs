@@ -204,6 +204,24 @@ public class AdsManagerTests
     }
 
     [Fact]
+    public void Offline_TheLoadsFailEveryTwoSeconds_AndTheirRetriesAllocateNothing()
+    {
+        using var r = new AdsRig(start: false);
+        r.s.platform.headlessSystem.isNetworkReachable = false;
+        int failed = 0;
+        r.m.interstitialEvents.onLoadFailed += (_, _) => failed++;
+        r.Start();
+        r.t.StepSeconds(5f);
+        Allocations.AssertNone(() => r.t.StepSeconds(5f), what: "offline retries");
+        // A load takes 0.5 s and its retry waits 2 s: one failure every 2.5 s.
+        Assert.InRange(failed, 4, 8);
+        Assert.False(r.m.IsInterstitialReady("i"));
+        r.s.platform.headlessSystem.isNetworkReachable = true;
+        r.t.StepSeconds(3f);
+        Assert.True(r.m.IsInterstitialReady("i") && r.m.IsRewardedAdReady("r"));
+    }
+
+    [Fact]
     public void InterstitialDisplayFailure_StillRunsTheScreensActionOnce_AndRestoresWhatItChanged()
     {
         using var r = new AdsRig(interval: 0f);

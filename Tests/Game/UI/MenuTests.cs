@@ -303,6 +303,54 @@ public class MenuTests
         Assert.Equal(Orvex.Game.States.Home, g.game.state);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARunsFirstOutcome_ItsScreenMadeWithTheScene_AllocatesNothing_NorDoTheFirstFramesAfterIt(bool won)
+    {
+        // A one-off allocation of the runtime itself may land in a fresh run; the screen's own shows in every one.
+        var runs = new List<string>();
+        for (int run = 0; run < 3; run++)
+        {
+            using var g = new MainGame(before: s => s.SetString("UNLOCKABLE_SKIN_QUEUE1", """[{"skin":"Frost","currentWins":0,"totalWin":3}]"""));
+            g.Play();
+            g.t.StepSeconds(1f);
+            var profile = new FrameProfile();
+            g.t.world.profile = profile;
+            // What the outcome does once its listeners (the stinger, the court, the match) have heard of it.
+            long told = 0;
+            g.game.onStateChange += state => told = state is Orvex.Game.States.Win or Orvex.Game.States.Lose ? GC.GetAllocatedBytesForCurrentThread() : told;
+            if (won)
+            {
+                g.game.Win();
+            }
+            else
+            {
+                g.game.Lose();
+            }
+            long shown = GC.GetAllocatedBytesForCurrentThread() - told;
+            // The screen's buttons come after its delay; anything made live on the way would start in these frames.
+            g.t.StepSeconds(2f);
+            long firstFrames = profile.Allocated(FrameProfile.Phase.FirstFrames).bytes;
+            g.t.world.profile = null;
+            if (won)
+            {
+                Assert.Equal(("LEVEL 1 COMPLETE", "33%"), (g.Named<Text>(g.game.menuWin!, "Level").text, g.Named<Text>(g.unlock, "Percent").text));
+                Assert.True(g.unlock.nextButton!.sceneObject.activeInHierarchy && g.unlock.unlockButton!.sceneObject.activeInHierarchy);
+            }
+            else
+            {
+                Assert.True(g.game.menuLose!.bRetry!.sceneObject.activeInHierarchy);
+            }
+            if (shown == 0 && firstFrames == 0)
+            {
+                return;
+            }
+            runs.Add($"shown {shown} B, first frames {firstFrames} B");
+        }
+        Assert.Fail("every run allocated: " + string.Join(" | ", runs));
+    }
+
     [Fact]
     public void TheNextWin_ItsTitleOfTheLevelMovedOn_AndTheUnlockPanelFillingAgain_AllocatesNothing()
     {
