@@ -266,19 +266,6 @@ public sealed partial class ResourceCache
         _ => _reached.Contains(o),
     };
 
-    private static bool IsGoing(SceneObject so)
-    {
-        for (Transform? t = so.transform; t != null; t = t.parent)
-        {
-            SceneObject o = t.sceneObject;
-            if (o._pendingDestroy || o.isTornDown)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
-
     /// <summary>
     /// Pushes what a scene object or transform leads to (its components, children, object); true for those and for
     /// strings, which both graph walks of the cache treat alike and go no further into.
@@ -315,7 +302,7 @@ public sealed partial class ResourceCache
     private void Walk(object o, Stack<object> stack)
     {
         // An object destroyed, or on its way out with this frame (itself or a parent), holds nothing for later.
-        if (o is SceneObject so && IsGoing(so))
+        if (o is SceneObject so && so.isGoing)
         {
             return;
         }

@@ -96,6 +96,26 @@ internal sealed class HookList
 
     public bool IsMember(Component c) => (c._hookMember & _bit) != 0;
 
+    /// <summary>
+    /// Makes room for <paramref name="incoming"/> components joining before the next run, so that their joining
+    /// (at their first frame, say) neither grows the pending list nor the list itself.
+    /// </summary>
+    public void Reserve(int incoming)
+    {
+        int pending = _pending.Count + incoming;
+        if (pending > _pending.Capacity)
+        {
+            _pending.Capacity = Math.Max(pending, 2 * _pending.Capacity);
+        }
+        int total = _count + pending;
+        if (total > _items.Length)
+        {
+            int size = Math.Max(total, 2 * _items.Length);
+            Array.Resize(ref _items, size);
+            Array.Resize(ref _idle, size);
+        }
+    }
+
     /// <summary>Marks a component of the after-frame list idle or busy; a busy one later in a running list still runs in it.</summary>
     public void SetIdle(Component c)
     {

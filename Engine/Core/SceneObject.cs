@@ -49,6 +49,23 @@ public sealed class SceneObject : EngineObject
     /// <summary>Destroyed for good (a resting object is not).</summary>
     internal bool isTornDown => _destroyed;
 
+    /// <summary>Whether the object is torn down or on its way out: it or an object above it is queued for destruction.</summary>
+    public bool isGoing
+    {
+        get
+        {
+            for (Transform? t = transform; t != null; t = t.parent)
+            {
+                SceneObject o = t.sceneObject;
+                if (o._pendingDestroy || o._destroyed)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
     public IReadOnlyList<Component> components => _components;
 
     /// <summary>Content ids of a loaded template's nodes (kept on the template root only).</summary>

@@ -727,6 +727,11 @@ public sealed class World
             {
                 c._queuedForFirstFrame = true;
                 _firstFrameQueue.Add(c);
+                // They join the hook lists at their first frame: the room is made now, with what made them live.
+                int starting = _firstFrameQueue.Count;
+                _frameHooks.Reserve(starting);
+                _afterFrameHooks.Reserve(starting);
+                _physicsHooks.Reserve(starting);
             }
             return;
         }

@@ -175,7 +175,8 @@ public sealed class KeyValueStore
     private void Set(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_entries.TryGetValue(key, out Entry old) && old == entry)
+        // Field by field: the record's own equality goes through the runtime's default comparers, made at their first use.
+        if (_entries.TryGetValue(key, out Entry old) && old.kind == entry.kind && old.i == entry.i && old.f.Equals(entry.f) && string.Equals(old.s, entry.s, StringComparison.Ordinal))
         {
             return;
         }

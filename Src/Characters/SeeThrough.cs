@@ -117,7 +117,9 @@ public class SeeThrough : OVBehaviour
         {
             RaycastHit hit = _hits[i];
             Transform? t = hit.transform;
-            if (t == null || hit.distance >= dist || t.sceneObject.CompareTag(DONT_HIDE))
+            // A court being replaced still stands in the physics until the end of its last frame: its scenery is
+            // not faded (its looks were never made, and it is not drawn again).
+            if (t == null || hit.distance >= dist || t.sceneObject.CompareTag(DONT_HIDE) || t.sceneObject.isGoing)
             {
                 continue;
             }

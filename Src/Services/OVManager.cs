@@ -154,9 +154,11 @@ public class OVManager : BaseManager
         {
             return slot;
         }
-        foreach (SceneObject root in world.rootObjects)
+        // By index: the roots' interface would box an enumerator on every look-up that misses the hub.
+        IReadOnlyList<SceneObject> roots = world.rootObjects;
+        for (int i = 0; i < roots.Count; i++)
         {
-            slot = root.GetComponentInChildren<T>(includeInactive: true);
+            slot = roots[i].GetComponentInChildren<T>(includeInactive: true);
             if (slot != null)
             {
                 return slot;

@@ -24,6 +24,18 @@ public class SkinManager : Singleton<SkinManager>
 
     public Skin? skin { get; private set; }
 
+    // The stored form of each catalogue skin's lock key, made with the manager.
+    private readonly Dictionary<string, string> _lockKeys = new(StringComparer.Ordinal);
+
+    // The queue's text once the next confirmed win is counted, made at the start of each match (with its court)
+    // so that the press confirming the win makes none; kept with the head and count of changes it was made from.
+    private string? _afterWin;
+    private UnlockableSkin? _afterWinHead;
+    private int _afterWinHeadWins;
+    private int _afterWinOf = -1;
+    private int _queueChanges;
+    private Action<Game.States>? _onStateChange;
+
     protected override void OnCreate()
     {
         base.OnCreate();
@@ -31,11 +43,34 @@ public class SkinManager : Singleton<SkinManager>
         {
             return;
         }
+        foreach (Skin s in skins)
+        {
+            _lockKeys[s.Name] = "IS_" + s.Name + "_LOCK";
+        }
         UnlockSkin(skins[0]);
         dataManager.onSave += OnSave;
         string current = dataManager.GetString(CURRENT_SKIN, skins[0].Name);
         LoadQueue();
         skin = GetSkin(current);
+        PrepareWin();
+    }
+
+    protected override void OnFirstFrame()
+    {
+        base.OnFirstFrame();
+        if (Instance == this && Alive(game))
+        {
+            _onStateChange = OnStateChanged;
+            game.onStateChange += _onStateChange;
+        }
+    }
+
+    private void OnStateChanged(Game.States state)
+    {
+        if (state == Game.States.Playing)
+        {
+            PrepareWin();
+        }
     }
 
     protected override void OnDestroyed()
@@ -84,14 +119,20 @@ public class SkinManager : Singleton<SkinManager>
 
     public bool IsSkinLocked(Skin s) => dataManager.GetBool(LockKey(s), true);
 
-    public void UnlockSkin(Skin s)
+    public void UnlockSkin(Skin s) => UnlockSkin(s, null);
+
+    private void UnlockSkin(Skin s, string? queueText)
     {
         dataManager.SetBool(LockKey(s), false);
-        int index = _unlockableSkins.FindIndex(u => u.skin != null && string.Equals(u.skin.Name, s.Name, StringComparison.Ordinal));
-        if (index >= 0)
+        for (int i = 0; i < _unlockableSkins.Count; i++)
         {
-            _unlockableSkins.RemoveAt(index);
-            SaveQueue();
+            Skin? queued = _unlockableSkins[i].skin;
+            if (queued != null && string.Equals(queued.Name, s.Name, StringComparison.Ordinal))
+            {
+                _unlockableSkins.RemoveAt(i);
+                SaveQueue(queueText);
+                return;
+            }
         }
     }
 
@@ -103,15 +144,16 @@ public class SkinManager : Singleton<SkinManager>
             return;
         }
         UnlockableSkin head = _unlockableSkins[0];
+        string? prepared = unlock && _afterWinOf == _queueChanges && _afterWinHead == head && _afterWinHeadWins == head.currentWins ? _afterWin : null;
         head.currentWins++;
         if (head.currentWins < head.totalWin)
         {
-            SaveQueue();
+            SaveQueue(prepared);
             return;
         }
         if (unlock)
         {
-            UnlockSkin(head.skin!);
+            UnlockSkin(head.skin!, prepared);
             return;
         }
         _unlockableSkins.RemoveAt(0);
@@ -206,16 +248,39 @@ public class SkinManager : Singleton<SkinManager>
     }
 
     // Written on every change as well as on save, so a crash never loses the wins counted since the last pause.
-    private void SaveQueue()
+    private void SaveQueue(string? text = null)
     {
-        var serialized = new SerializedUnlockableSkin[_unlockableSkins.Count];
-        for (int i = 0; i < serialized.Length; i++)
-        {
-            UnlockableSkin u = _unlockableSkins[i];
-            serialized[i] = new SerializedUnlockableSkin { skin = u.skin?.Name ?? "", currentWins = u.currentWins, totalWin = u.totalWin };
-        }
-        dataManager.SetArray(UNLOCKABLE_SKIN_QUEUE, serialized);
+        dataManager.SetString(UNLOCKABLE_SKIN_QUEUE, text ?? QueueText(0, 0));
+        _queueChanges++;
     }
 
-    private static string LockKey(Skin s) => "IS_" + s.Name + "_LOCK";
+    /// <summary>The stored text of the queue from its entry <paramref name="from"/>, with <paramref name="headWins"/> more wins for that entry.</summary>
+    private string QueueText(int from, int headWins)
+    {
+        var serialized = new SerializedUnlockableSkin[_unlockableSkins.Count - from];
+        for (int i = 0; i < serialized.Length; i++)
+        {
+            UnlockableSkin u = _unlockableSkins[from + i];
+            serialized[i] = new SerializedUnlockableSkin { skin = u.skin?.Name ?? "", currentWins = u.currentWins + (i == 0 ? headWins : 0), totalWin = u.totalWin };
+        }
+        return OvJson.ToJson(serialized);
+    }
+
+    /// <summary>Makes the text a confirmed win would store: the head's count one higher, or the head gone when that unlocks it.</summary>
+    private void PrepareWin()
+    {
+        _afterWinOf = -1;
+        if (_unlockableSkins.Count == 0)
+        {
+            return;
+        }
+        UnlockableSkin head = _unlockableSkins[0];
+        bool unlocks = head.currentWins + 1 >= head.totalWin;
+        _afterWin = unlocks ? QueueText(1, 0) : QueueText(0, 1);
+        _afterWinHead = head;
+        _afterWinHeadWins = head.currentWins;
+        _afterWinOf = _queueChanges;
+    }
+
+    private string LockKey(Skin s) => _lockKeys.TryGetValue(s.Name, out string? key) ? key : "IS_" + s.Name + "_LOCK";
 }

@@ -12,8 +12,9 @@ namespace Orvex;
 /// </summary>
 public class MenuHome : OVBehaviour
 {
-    // Made once: the screen's button asks for it each time.
-    private Action? _play;
+    // Made with the screen: the button's listener and what the interstitial's close runs.
+    private Action _onPlay = null!;
+    private Action _play = null!;
 
     /// <summary>Delay before a freshly shown skin pops in.</summary>
     public const float POP_IN_DELAY = 0.35f;
@@ -69,6 +70,8 @@ public class MenuHome : OVBehaviour
     {
         base.OnCreate();
         _popIn = PopIn;
+        _onPlay = OnPlay;
+        _play = Play;
         bSetting?.onClick.AddListener(OnSetting);
         bSkillInfo?.onClick.AddListener(OnSkillInfoClicked);
         bArrowLeft?.onClick.AddListener(OnLeft);
@@ -78,7 +81,7 @@ public class MenuHome : OVBehaviour
     protected override void OnFirstFrame()
     {
         base.OnFirstFrame();
-        bPlay?.onClick.AddListener(OnPlay);
+        bPlay?.onClick.AddListener(_onPlay);
     }
 
     public override void Display()
@@ -105,7 +108,7 @@ public class MenuHome : OVBehaviour
         characterSelectionScene?.SetActive(false);
     }
 
-    private void OnPlay() => MenuInterstitial.Request(_play ??= Play);
+    private void OnPlay() => MenuInterstitial.Request(_play);
 
     private void Play()
     {

@@ -11,13 +11,19 @@ public class Water : OVBehaviour
 
     public MeshRenderer? meshRenderer;
 
+    private Material? _surface;
+
+    // With the court's build: the renderer's own copy of the surface, which the scroll animates.
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        _surface = meshRenderer?.material;
+    }
+
     protected override void OnFirstFrame()
     {
         base.OnFirstFrame();
-        if (meshRenderer?.material is Material surface)
-        {
-            surface.TweenOffset(new Vector2(-1f, -1f), 15f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental);
-        }
+        _surface?.TweenOffset(new Vector2(-1f, -1f), 15f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental);
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -59,6 +59,42 @@ public class AllocationTests
         Allocations.AssertNone(() => t.Step(300));
     }
 
+    private sealed class Counter : Component
+    {
+        public int frames;
+        public int steps;
+        public int afterFrames;
+
+        protected internal override void OnFrame() => frames++;
+
+        protected internal override void OnPhysicsStep() => steps++;
+
+        protected internal override void OnAfterFrame() => afterFrames++;
+    }
+
+    [Fact]
+    public void MoreComponentsThanTheHookListsHeld_StartingInOneFrame_JoinThemWithoutAllocating()
+    {
+        using var t = new TestWorld();
+        t.Step();
+        // A larger court than any before: made live in one frame (its build), running from the next.
+        SceneObject court = t.world.CreateObject("court");
+        court.SetActive(false);
+        var parts = new List<Counter>();
+        for (int i = 0; i < 600; i++)
+        {
+            parts.Add(t.world.CreateObject("part" + i, court.transform).AddComponent<Counter>());
+        }
+        court.SetActive(true);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Step();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.All(parts, p => Assert.Equal((1, 1), (p.frames, p.afterFrames)));
+        Assert.True(parts[^1].steps > 0);
+        Assert.Equal(0, bytes);
+    }
+
     /// <summary>A type no other test makes: its hooks are looked up for the first time in this process here.</summary>
     public sealed class FirstShownPanel : Component
     {

@@ -138,6 +138,37 @@ public class CamSeeThroughTests
     }
 
     [Fact]
+    public void ACourtOnItsWayOut_StillInTheWayInItsLastFrame_IsNotFaded_AndTheNewCourtsWallFadesWithoutAllocating()
+    {
+        using var rig = new Rig();
+        rig.flow.t.Step(1, DT);
+        World w = rig.flow.t.world;
+        // The court built on the way home stands in the physics beside the one it replaces until that frame's end.
+        var aside = new Vector3(6f, 0f, 0f);
+        SceneObject oldCourt = w.CreateObject("OldCourt");
+        MeshRenderer oldWall = rig.Occluder("Wall", Rig.OnRay(0.3f) + aside, Color.white);
+        oldWall.transform.SetParent(oldCourt.transform, true);
+        MeshRenderer newWall = rig.Occluder("Wall", Rig.OnRay(0.5f) + aside, Color.white);
+        newWall.transform.SetParent(rig.flow.map.transform, true);
+        rig.see.Prepare(rig.flow.map);
+        rig.flow.t.Step(2, DT);
+        Material oldLook = oldWall.sharedMaterials[0];
+        oldWall.transform.position -= aside;
+        newWall.transform.position -= aside;
+        w.Destroy(oldCourt);
+
+        // The old court's teardown at the frame's end is the build's; the camera's look through it is not.
+        var profile = new FrameProfile();
+        w.profile = profile;
+        rig.flow.t.Step(1, DT);
+        w.profile = null;
+        Assert.Equal(0, profile.Allocated(FrameProfile.Phase.AfterFrameHooks).bytes);
+        Assert.True(IsFaded(newWall));
+        Assert.Same(oldLook, oldWall.sharedMaterials[0]);
+        Assert.True(oldCourt.isDestroyed);
+    }
+
+    [Fact]
     public void AWallJustInFrontOfADistantCharacter_IsFadedToo()
     {
         using var rig = new Rig();

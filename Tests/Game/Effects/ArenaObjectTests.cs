@@ -108,6 +108,28 @@ public class ArenaObjectTests
     }
 
     [Fact]
+    public void Water_TakesItsOwnSurfaceWithTheBuild_AndScrollsItFromAFirstFrameThatAllocatesNothing()
+    {
+        using var court = new Court();
+        SceneObject template = court.world.resources.Load<SceneObject>("Prefabs/Water")!;
+        court.world.Instantiate(template, new Vector3(40f, 0f, 0f), Quaternion.Identity, court.map.transform);
+        court.Step(2);
+
+        SceneObject pool = court.world.Instantiate(template, new Vector3(-40f, 0f, 0f), Quaternion.Identity, court.map.transform);
+        MeshRenderer surface = pool.GetComponentInChildren<Water>()!.meshRenderer!;
+        Material own = surface.sharedMaterials[0];
+        Assert.NotSame(template.GetComponentInChildren<Water>(includeInactive: true)!.meshRenderer!.sharedMaterials[0], own);
+        var profile = new FrameProfile();
+        court.world.profile = profile;
+        court.Step();
+        court.world.profile = null;
+        Assert.Equal(0, profile.Allocated(FrameProfile.Phase.FirstFrames).bytes);
+        court.Step(30);
+        Assert.Same(own, surface.sharedMaterials[0]);
+        Assert.NotEqual(Vector2.Zero, own.GetTextureOffset(Material.MAIN_TEX_PROPERTY));
+    }
+
+    [Fact]
     public void SkillCharge_IsCollectedByTheUserOnly_AndACollectDuringTheCooldownIsLost()
     {
         using var court = new Court();

@@ -60,6 +60,24 @@ public class SkinManagerTests
         Assert.False(manager.HasUnlockableSkinUp());
     }
 
+    [Theory]
+    [InlineData("""[{"skin":"Q","currentWins":0,"totalWin":3},{"skin":"R","currentWins":0,"totalWin":1}]""", """[{"skin":"Q","currentWins":1,"totalWin":3},{"skin":"R","currentWins":0,"totalWin":1}]""", true)]
+    [InlineData("""[{"skin":"Q","currentWins":2,"totalWin":3},{"skin":"R","currentWins":0,"totalWin":1}]""", """[{"skin":"R","currentWins":0,"totalWin":1}]""", false)]
+    public void AConfirmedWin_StoresTheQueueMadeAhead_AllocatingNothing_AndALaterOneStoresItAsBefore(string stored, string after, bool stillLocked)
+    {
+        using TestWorld t = Start(before: s => s.SetString(QUEUE_KEY, stored));
+        Skin q = manager.GetSkin("Q")!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        manager.UpdateUnlockSkin(true);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal((after, stillLocked), (StoredQueue(t), manager.IsSkinLocked(q)));
+        Assert.Equal(0, bytes);
+
+        // Not made ahead again (no match started since): composed at the press, the same text as ever.
+        manager.UpdateUnlockSkin(true);
+        Assert.Equal(stillLocked ? """[{"skin":"Q","currentWins":2,"totalWin":3},{"skin":"R","currentWins":0,"totalWin":1}]""" : "[]", StoredQueue(t));
+    }
+
     [Fact]
     public void WithoutUnlock_TheHeadGoesToTheBackAtZero_StillLocked()
     {

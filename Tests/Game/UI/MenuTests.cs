@@ -352,6 +352,25 @@ public class MenuTests
     }
 
     [Fact]
+    public void HomesFirstFrames_OnTheWayBackFromAFirstLaunchsMatch_AllocateNothingAfterTheCourtsBuild()
+    {
+        // A first launch goes straight into a match: home and its screen start on the first way back.
+        using var g = new MainGame(firstLaunch: true);
+        Assert.Equal(Orvex.Game.States.Playing, g.game.state);
+        g.t.StepSeconds(1f);
+        g.game.Lose();
+        g.t.StepSeconds(1f);
+        g.game.state = Orvex.Game.States.Home;
+        var profile = new FrameProfile();
+        g.t.world.profile = profile;
+        g.t.StepSeconds(1f);
+        g.t.world.profile = null;
+        Assert.True(g.home.bPlay!.interactable);
+        // The screen's and the court's starts, the screen's own frames and the network check it runs.
+        Assert.Equal((0L, 0L, 0L), (profile.Allocated(FrameProfile.Phase.FirstFrames).bytes, profile.Allocated(FrameProfile.Phase.UiDispatch).bytes, profile.Allocated(FrameProfile.Phase.AfterFrameHooks).bytes));
+    }
+
+    [Fact]
     public void TheNextWin_ItsTitleOfTheLevelMovedOn_AndTheUnlockPanelFillingAgain_AllocatesNothing()
     {
         using MainGame g = WonWith("""[{"skin":"Frost","currentWins":0,"totalWin":3}]""");
@@ -371,6 +390,13 @@ public class MenuTests
         Assert.Equal(0, bytes);
         g.t.StepSeconds(1.6f);
         Assert.True(g.unlock.nextButton!.sceneObject.activeSelf && g.unlock.unlockButton!.sceneObject.activeSelf);
+
+        // What the next press counts was made at the match's start: counting it makes no text.
+        long countedBefore = GC.GetAllocatedBytesForCurrentThread();
+        g.skins.UpdateUnlockSkin(true);
+        long counted = GC.GetAllocatedBytesForCurrentThread() - countedBefore;
+        Assert.Equal("""[{"skin":"Frost","currentWins":2,"totalWin":3}]""", g.t.platform.store.GetString("UNLOCKABLE_SKIN_QUEUE1", ""));
+        Assert.Equal(0, counted);
     }
 
     [Fact]
