@@ -79,3 +79,24 @@ public sealed class Listeners<T> where T : Delegate
         Array.Clear(round, 0, count);
     }
 }
+
+/// <summary>Calls of a whole round for listeners that take nothing.</summary>
+public static class ListenerRounds
+{
+    /// <summary>Calls every listener the list holds now, in order, under the round rules of <see cref="Listeners{T}"/>.</summary>
+    public static void Call(this Listeners<Action> listeners)
+    {
+        int n = listeners.BeginRound(out Action[] round);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                round[i]();
+            }
+        }
+        finally
+        {
+            listeners.EndRound(round, n);
+        }
+    }
+}

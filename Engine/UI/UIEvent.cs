@@ -23,21 +23,7 @@ public sealed class UIEvent
 
     public void RemoveAllListeners() => _listeners.Clear();
 
-    public void Invoke()
-    {
-        int n = _listeners.BeginRound(out Action[] round);
-        try
-        {
-            for (int i = 0; i < n; i++)
-            {
-                round[i]();
-            }
-        }
-        finally
-        {
-            _listeners.EndRound(round, n);
-        }
-    }
+    public void Invoke() => _listeners.Call();
 }
 
 /// <summary>A list of callbacks taking one argument; the same rules as <see cref="UIEvent"/>.</summary>

@@ -89,18 +89,7 @@ public sealed class EventSO : DataAsset
         {
             return;
         }
-        int n = _listeners.BeginRound(out Action[] round);
-        try
-        {
-            for (int i = 0; i < n; i++)
-            {
-                round[i]();
-            }
-        }
-        finally
-        {
-            _listeners.EndRound(round, n);
-        }
+        _listeners.Call();
     }
 
     /// <summary>Makes now the box a raise with a <typeparamref name="T"/> value will fill, so the first such raise in play allocates nothing.</summary>
