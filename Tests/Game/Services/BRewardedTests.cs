@@ -34,5 +34,15 @@ public class BRewardedTests
             r.t.Step();
         }
         Assert.Equal(expected, heard);
+
+        // Another press with no ad ready, answered at once through the callback made with the button.
+        r.m.ShowRewardedAd("r");
+        r.t.Step();
+        r.m.CloseAd();
+        r.t.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        b.button!.onClick.Invoke();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal((expected, 0L), (heard, bytes));
     }
 }
