@@ -8,10 +8,14 @@ public class TutorialHold : OVBehaviour
 {
     public int untilID;
 
+    // One delegate for joining and leaving: leaving with a new one would make it at the court's teardown.
+    private Action<int> _onStepChanged = null!;
+
     protected override void OnCreate()
     {
         base.OnCreate();
-        TutorialManager.AddListener(OnStepChanged);
+        _onStepChanged = OnStepChanged;
+        TutorialManager.AddListener(_onStepChanged);
         // Without a tutorial manager (a court loaded on its own) nothing waits.
         OnStepChanged(TutorialManager.exists ? TutorialManager.stepID : int.MaxValue);
     }
@@ -20,7 +24,7 @@ public class TutorialHold : OVBehaviour
 
     protected override void OnDestroyed()
     {
-        TutorialManager.RemoveListener(OnStepChanged);
+        TutorialManager.RemoveListener(_onStepChanged);
         base.OnDestroyed();
     }
 }
