@@ -747,7 +747,6 @@ public sealed class KeyValueStore
         // Linux's values.
         private const int O_WRONLY = 0x1;
         private const int O_CREAT = 0x40;
-        private const int O_TRUNC = 0x200;
         private const int O_CLOEXEC = 0x80000;
         private const int EINTR = 4;
         private const int EACCES = 13;
@@ -773,6 +772,9 @@ public sealed class KeyValueStore
         private static extern int flock(int fd, int operation);
 
         [DllImport("libc", SetLastError = true)]
+        private static extern int ftruncate(int fd, long length);
+
+        [DllImport("libc", SetLastError = true)]
         internal static extern int fsync(int fd);
 
         [DllImport("libc")]
@@ -787,7 +789,7 @@ public sealed class KeyValueStore
             int fd;
             do
             {
-                fd = openCreate(path, O_WRONLY | O_CREAT | O_TRUNC | O_CLOEXEC, CREATE_MODE);
+                fd = openCreate(path, O_WRONLY | O_CREAT | O_CLOEXEC, CREATE_MODE);
             }
             while (fd < 0 && Marshal.GetLastPInvokeError() == EINTR);
             if (fd < 0)
@@ -798,9 +800,14 @@ public sealed class KeyValueStore
             {
                 // Held alone while written, as the runtime holds a file opened for no sharing: another process
                 // writing the same save at that moment is refused (and this one retries later) rather than mixed in.
+                // Emptied only once held, so a refused save leaves the other writer's bytes as they are.
                 if (flock(fd, LOCK_EX | LOCK_NB) != 0 && Marshal.GetLastPInvokeError() == EWOULDBLOCK)
                 {
                     throw new IOException($"The file is being written by another process : '{path}'");
+                }
+                if (ftruncate(fd, 0) != 0)
+                {
+                    throw Failure(path);
                 }
                 if (mode >= 0 && fchmod(fd, mode) != 0)
                 {

@@ -171,11 +171,15 @@ public sealed class KeyValueStoreTests : IDisposable
         s.SetInt("LEVEL1", 1);
         s.Flush();
         s.SetInt("LEVEL1", 2);
-        using (new FileStream(file + ".tmp", FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var other = new FileStream(file + ".tmp", FileMode.Create, FileAccess.Write, FileShare.None))
         {
+            other.Write("the other writer's"u8);
+            other.Flush();
             s.Flush();
             Assert.True(s.isDirty);
             Assert.Contains("\"int\": 1", File.ReadAllText(file), StringComparison.Ordinal);
+            // refused before it touched the other writer's bytes
+            Assert.Equal(18, new FileInfo(file + ".tmp").Length);
         }
         Assert.Single(_log.Messages(LogLevel.Error));
         s.Flush();
