@@ -145,10 +145,7 @@ public sealed class ReplayRecorder : IInputSource
     {
         lock (_saving)
         {
-            while (_job.pending)
-            {
-                Monitor.Wait(_saving);
-            }
+            WaitForWriter();
             _closing = true; // the writing thread ends
             Monitor.PulseAll(_saving);
         }
@@ -184,10 +181,7 @@ public sealed class ReplayRecorder : IInputSource
     {
         lock (_saving)
         {
-            while (_job.pending)
-            {
-                Monitor.Wait(_saving); // the last match's replay is still being written: one at a time
-            }
+            WaitForWriter(); // the last match's replay is still being written: one at a time
         }
         Deliver(world);
         StartWriter(); // started with the recording; again only after a Finish
@@ -208,6 +202,15 @@ public sealed class ReplayRecorder : IInputSource
         {
             job.pending = true;
             Monitor.PulseAll(_saving);
+        }
+    }
+
+    /// <summary>Waits, holding <see cref="_saving"/>, until the writing thread has no replay in hand.</summary>
+    private void WaitForWriter()
+    {
+        while (_job.pending)
+        {
+            Monitor.Wait(_saving);
         }
     }
 

@@ -80,7 +80,7 @@ public sealed class Listeners<T> where T : Delegate
     }
 }
 
-/// <summary>Calls of a whole round for listeners that take nothing.</summary>
+/// <summary>Calls of a whole round for listeners that take nothing or one argument.</summary>
 public static class ListenerRounds
 {
     /// <summary>Calls every listener the list holds now, in order, under the round rules of <see cref="Listeners{T}"/>.</summary>
@@ -92,6 +92,23 @@ public static class ListenerRounds
             for (int i = 0; i < n; i++)
             {
                 round[i]();
+            }
+        }
+        finally
+        {
+            listeners.EndRound(round, n);
+        }
+    }
+
+    /// <summary>Calls every listener the list holds now with <paramref name="value"/>, in order, under the same rules.</summary>
+    public static void Call<TArg>(this Listeners<Action<TArg>> listeners, TArg value)
+    {
+        int n = listeners.BeginRound(out Action<TArg>[] round);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                round[i](value);
             }
         }
         finally

@@ -741,8 +741,6 @@ public sealed class World
     private void AddToHooks(Component c)
     {
         HookKind kinds = HookTable.For(c.GetType());
-        // which contact and trigger handlers the type has, found now rather than at its first contact in play
-        PhysicsHooks.Of(c);
         if ((kinds & HookKind.Frame) != 0)
         {
             _frameHooks.Add(c);

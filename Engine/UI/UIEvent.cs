@@ -43,21 +43,7 @@ public sealed class UIEvent<T>
 
     public void RemoveAllListeners() => _listeners.Clear();
 
-    public void Invoke(T value)
-    {
-        int n = _listeners.BeginRound(out Action<T>[] round);
-        try
-        {
-            for (int i = 0; i < n; i++)
-            {
-                round[i](value);
-            }
-        }
-        finally
-        {
-            _listeners.EndRound(round, n);
-        }
-    }
+    public void Invoke(T value) => _listeners.Call(value);
 }
 
 internal static class UIEvents

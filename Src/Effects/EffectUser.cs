@@ -8,7 +8,6 @@ public class EffectUser : OVBehaviour
     // Its table made with the holder, so the first effect held in play allocates nothing.
     public Dictionary<string, Effect> effects { get; set; } = new(4, StringComparer.Ordinal);
 
-    /// <summary>Holds a copy of <paramref name="effect"/> from <paramref name="from"/>, or refreshes the held one of the same name and a higher or equal level.</summary>
     // Room under the holder for the effects it may hold at once, so the first copies placed under it in play
     // grow no list.
     private const int EFFECTS_AHEAD = 8;
@@ -19,6 +18,7 @@ public class EffectUser : OVBehaviour
         transform.ReserveChildren(transform.childCount + EFFECTS_AHEAD);
     }
 
+    /// <summary>Holds a copy of <paramref name="effect"/> from <paramref name="from"/>, or refreshes the held one of the same name and a higher or equal level.</summary>
     public void AddEffect(EffectUser from, Effect effect)
     {
         if (effects.TryGetValue(effect.Name, out Effect? held))
