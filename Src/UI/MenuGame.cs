@@ -8,8 +8,8 @@ namespace Orvex;
 /// <summary>The in-game HUD menu: the skill button, the back button and the countdown overlay the map drives.</summary>
 public class MenuGame : OVBehaviour
 {
-    // Made once: the screen's button asks for it each time.
-    private Action? _goHome;
+    // Made with the screen, as with the other screens: its button asks for it each time.
+    private readonly Action _goHome;
 
     [Setting]
     private Button? _bBack;
@@ -28,13 +28,18 @@ public class MenuGame : OVBehaviour
 
     private int _lastSecondCounter;
 
+    public MenuGame()
+    {
+        _goHome = GoHome;
+    }
+
     protected override void OnFirstFrame()
     {
         base.OnFirstFrame();
         _bBack?.onClick.AddListener(OnBack);
     }
 
-    private void OnBack() => MenuInterstitial.Request(_goHome ??= GoHome);
+    private void OnBack() => MenuInterstitial.Request(_goHome);
 
     private void GoHome() => game.state = Game.States.Home;
 
